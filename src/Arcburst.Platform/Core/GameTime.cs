@@ -1,0 +1,51 @@
+namespace Arcburst.Platform.Core;
+
+/// <summary>Frame clock: game time (scaled, clamped per frame) and real time.</summary>
+public sealed class GameTime
+{
+    /// <summary>Longest game-time step of one frame, so a stall never tunnels the physics.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    private float timeScale = 1f;
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0 || float.IsNaN(value) ? 0f : value;
+    }
+
+    /// <summary>Game time of this frame in seconds.</summary>
+    public float DeltaTime { get; private set; }
+    /// <summary>Real time of this frame in seconds.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+    /// <summary>Game time since the engine started.</summary>
+    public double Now { get; private set; }
+    /// <summary>Real time since the engine started.</summary>
+    public double RealTimeSinceStartup { get; private set; }
+    public long FrameCount { get; private set; }
+
+    internal void Advance(float realDt)
+    {
+        if (realDt < 0 || float.IsNaN(realDt)) realDt = 0;
+        UnscaledDeltaTime = MathF.Min(realDt, MaxFrameTime);
+        DeltaTime = MathF.Min(realDt * timeScale, MaxFrameTime);
+        Now += DeltaTime;
+        RealTimeSinceStartup += realDt;
+        FrameCount++;
+    }
+}
+
+/// <summary>The running engine's clock, for components.</summary>
+public static class Time
+{
+    public static float DeltaTime => Engine.Current.Time.DeltaTime;
+    public static float UnscaledDeltaTime => Engine.Current.Time.UnscaledDeltaTime;
+    public static double Now => Engine.Current.Time.Now;
+    public static double RealTimeSinceStartup => Engine.Current.Time.RealTimeSinceStartup;
+    public static long FrameCount => Engine.Current.Time.FrameCount;
+    public static float TimeScale
+    {
+        get => Engine.Current.Time.TimeScale;
+        set => Engine.Current.Time.TimeScale = value;
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Arcburst.Platform.Core;
+
+namespace Arcburst.Platform.Input;
+
+/// <summary>Pointer and key state of the current frame, filled by the host at the start of each frame.</summary>
+public sealed class InputState
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private readonly bool[] held = new bool[KeyCount];
+    private readonly bool[] down = new bool[KeyCount];
+    private readonly bool[] up = new bool[KeyCount];
+
+    /// <summary>Primary pointer in screen pixels, origin bottom-left, y up; z is 0.</summary>
+    public Vector3 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerWentDown { get; private set; }
+    public bool PointerWentUp { get; private set; }
+
+    /// <summary>Moves the pointer; presses and releases are edges of <paramref name="held"/>.</summary>
+    public void SetPointer(Vector2 screenPixels, bool held)
+    {
+        PointerPosition = new Vector3(screenPixels.X, screenPixels.Y, 0);
+        if (held && !PointerHeld) PointerWentDown = true;
+        if (!held && PointerHeld) PointerWentUp = true;
+        PointerHeld = held;
+    }
+
+    public void SetKey(Key key, bool isDown)
+    {
+        int k = (int)key;
+        if (isDown && !held[k]) down[k] = true;
+        if (!isDown && held[k]) up[k] = true;
+        held[k] = isDown;
+    }
+
+    public bool GetKey(Key key) => held[(int)key];
+    public bool GetKeyDown(Key key) => down[(int)key];
+    public bool GetKeyUp(Key key) => up[(int)key];
+
+    internal void EndFrame()
+    {
+        Array.Clear(down);
+        Array.Clear(up);
+        PointerWentDown = false;
+        PointerWentUp = false;
+    }
+}
+
+/// <summary>Feeds the input state at the start of every frame (live devices or a replayed script).</summary>
+public interface IInputSource
+{
+    void Poll(Engine engine);
+}
+
+/// <summary>The running engine's input and screen, for components.</summary>
+public static class Input
+{
+    public static Vector3 PointerPosition => Engine.Current.Input.PointerPosition;
+    public static bool PointerHeld => Engine.Current.Input.PointerHeld;
+    public static bool GetKey(Key key) => Engine.Current.Input.GetKey(key);
+    public static bool GetKeyDown(Key key) => Engine.Current.Input.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => Engine.Current.Input.GetKeyUp(key);
+}
+
+public static class Screen
+{
+    public static int Width => Engine.Current.ScreenWidth;
+    public static int Height => Engine.Current.ScreenHeight;
+}
