@@ -34,6 +34,14 @@ public sealed class CallbackBinding
         return m != null && m.ReturnType == typeof(void) ? m : null;
     }
 
+    public static bool HasAnyMethod(Type componentType, string name) =>
+        componentType.GetMethods(BindingFlags.Public | BindingFlags.Instance).Any(m => m.Name == name);
+
+    public static string DescribeParameters(Type componentType, string name) =>
+        string.Join(" or ", componentType.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+            .Where(m => m.Name == name)
+            .Select(m => m.GetParameters().Length == 0 ? "no argument" : string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name))));
+
     internal void Invoke()
     {
         if (target == null || !target.IsAlive || componentType == null) return;

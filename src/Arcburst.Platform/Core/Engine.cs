@@ -95,6 +95,9 @@ public sealed class Engine
         lock (staticResets) staticResets.Add(reset);
     }
 
+    /// <summary>Runs <paramref name="action"/> on the main thread on the first frame after <paramref name="seconds"/> of real time (never in the frame that asked).</summary>
+    public void ScheduleRealTime(double seconds, Action action) => Calls.ScheduleReal(seconds, action);
+
     public void AddPhaseHook(FramePhase phase, Action<float> hook) => phaseHooks[(int)phase].Add(hook);
     public void RemovePhaseHook(FramePhase phase, Action<float> hook) => phaseHooks[(int)phase].Remove(hook);
 
@@ -294,6 +297,16 @@ public sealed class Engine
         return copy;
     }
 
+    /// <summary>Brings a scene's roots in together: references between roots point at the new copies.</summary>
+    internal void InstantiateScene(IReadOnlyList<SceneObject> roots)
+    {
+        var copies = ObjectCloner.CloneForest(roots);
+        foreach (var copy in copies) AddRoot(copy);
+        var created = new List<Behaviour>();
+        foreach (var copy in copies) Link(copy, true, created);
+        RunCreationHooks(created);
+    }
+
     private static void AttachUnder(SceneObject child, SceneObject parent)
     {
         // templates are authored in the parent's space, as instantiating under a parent does
@@ -307,6 +320,11 @@ public sealed class Engine
         bool parentActive = top.Parent == null || top.Parent.ActiveInHierarchy;
         var created = new List<Behaviour>();
         Link(top, parentActive, created);
+        RunCreationHooks(created);
+    }
+
+    private void RunCreationHooks(List<Behaviour> created)
+    {
         foreach (var b in created) Guard(b, "OnCreate", b.OnCreate);
         foreach (var b in created)
         {

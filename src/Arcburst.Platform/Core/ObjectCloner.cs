@@ -12,13 +12,17 @@ internal static class ObjectCloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
-    public static SceneObject CloneTree(SceneObject original)
+    public static SceneObject CloneTree(SceneObject original) => CloneForest(new[] { original })[0];
+
+    /// <summary>Copies several trees at once, so references between them point at the copies too (a scene's roots).</summary>
+    public static SceneObject[] CloneForest(IReadOnlyList<SceneObject> originals)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneShells(original, map);
+        var copies = new SceneObject[originals.Count];
+        for (int i = 0; i < originals.Count; i++) copies[i] = CloneShells(originals[i], map);
         foreach (var pair in map.ToArray())
             if (pair.Key is Component src && src is not Transform) CopyFields(src, (Component)pair.Value, map);
-        return copy;
+        return copies;
     }
 
     private static SceneObject CloneShells(SceneObject src, Dictionary<object, object> map)

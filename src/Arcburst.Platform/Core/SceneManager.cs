@@ -68,7 +68,7 @@ public sealed class SceneManager
         pendingLoad = null;
         engine.UnloadSceneObjects();
         ActiveSceneName = definition.Name;
-        foreach (var root in definition.Roots) engine.Instantiate(root);
+        engine.InstantiateScene(definition.Roots);
         load.IsDone = true;
         Log.Info($"scene loaded: {definition.Name}");
         SceneLoaded?.Invoke(definition.Name);

@@ -1,0 +1,42 @@
+using System.Reflection;
+using Arcburst.Platform.Core;
+
+namespace Arcburst.Platform.Content;
+
+/// <summary>The component and data-asset types content may name; nothing else can be created from a file.</summary>
+public sealed class ComponentRegistry
+{
+    private readonly Dictionary<string, Type> components = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> assets = new(StringComparer.Ordinal);
+
+    /// <summary>The platform's own types plus those of the given assemblies (the game's).</summary>
+    public static ComponentRegistry Create(params Assembly[] assemblies)
+    {
+        var registry = new ComponentRegistry();
+        registry.AddAssembly(typeof(Engine).Assembly);
+        foreach (var a in assemblies) registry.AddAssembly(a);
+        return registry;
+    }
+
+    public void AddAssembly(Assembly assembly)
+    {
+        foreach (var t in assembly.GetTypes())
+        {
+            if (!t.IsPublic || t.IsAbstract || t.IsGenericTypeDefinition) continue;
+            if (t.GetConstructor(Type.EmptyTypes) == null) continue;
+            if (typeof(Component).IsAssignableFrom(t) && t != typeof(Transform)) Add(components, t);
+            else if (typeof(DataAsset).IsAssignableFrom(t)) Add(assets, t);
+        }
+    }
+
+    private static void Add(Dictionary<string, Type> map, Type t)
+    {
+        if (map.TryGetValue(t.Name, out var existing) && existing != t)
+            throw new InvalidOperationException($"two content types are named '{t.Name}': {existing.FullName} and {t.FullName}");
+        map[t.Name] = t;
+    }
+
+    public Type? FindComponent(string name) => components.TryGetValue(name, out var t) ? t : null;
+    public Type? FindAsset(string name) => assets.TryGetValue(name, out var t) ? t : null;
+    public IEnumerable<string> ComponentNames => components.Keys;
+}

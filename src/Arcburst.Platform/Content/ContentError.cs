@@ -1,0 +1,32 @@
+namespace Arcburst.Platform.Content;
+
+/// <summary>A mistake in a content file, with where it is and what was expected.</summary>
+public sealed class ContentError
+{
+    public string File { get; }
+    public int Line { get; }
+    public int Column { get; }
+    public string Message { get; }
+
+    public ContentError(string file, int line, int column, string message)
+    {
+        File = file;
+        Line = line;
+        Column = column;
+        Message = message;
+    }
+
+    public override string ToString() => $"{File}:{Line}:{Column}: {Message}";
+}
+
+/// <summary>Content could not be used; every error found is listed.</summary>
+public sealed class ContentException : Exception
+{
+    public IReadOnlyList<ContentError> Errors { get; }
+
+    public ContentException(IReadOnlyList<ContentError> errors)
+        : base(errors.Count == 1 ? errors[0].ToString() : $"{errors.Count} content errors, the first: {errors[0]}")
+    {
+        Errors = errors;
+    }
+}

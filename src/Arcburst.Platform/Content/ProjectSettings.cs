@@ -1,0 +1,16 @@
+using System.Numerics;
+using Arcburst.Platform.Core;
+
+namespace Arcburst.Platform.Content;
+
+/// <summary>Project-wide settings from content/project.yaml.</summary>
+public sealed class ProjectSettings
+{
+    public string StartScene { get; internal set; } = "SC Start";
+    public Vector2 ReferenceResolution { get; internal set; } = new(1080, 1920);
+    /// <summary>How far the canvas follows the width (0) or the height (1) when scaling.</summary>
+    public float MatchWidthOrHeight { get; internal set; }
+    public Vector3 Gravity { get; internal set; } = new(0, -9.81f, 0);
+    public float FixedTimeStep { get; internal set; } = 1f / 60f;
+    public LayerTable Layers { get; internal set; } = new();
+}

@@ -1,0 +1,59 @@
+namespace Arcburst.Platform.Core;
+
+/// <summary>Named physics layers (0 to 31) and which pairs of layers collide.</summary>
+public sealed class LayerTable
+{
+    public const int Count = 32;
+    private readonly string?[] names = new string?[Count];
+    private readonly uint[] collides = new uint[Count];
+
+    public LayerTable()
+    {
+        names[0] = "Default";
+        names[5] = "UI";
+        for (int i = 0; i < Count; i++) collides[i] = uint.MaxValue;
+    }
+
+    /// <summary>The table of the open project; content replaces it when it is loaded.</summary>
+    public static LayerTable Current { get; set; } = new();
+
+    public void SetName(int layer, string name) => names[layer] = name;
+
+    public string? LayerToName(int layer) => layer is >= 0 and < Count ? names[layer] : null;
+
+    /// <summary>The layer of that name, or -1.</summary>
+    public int NameToLayer(string name)
+    {
+        for (int i = 0; i < Count; i++) if (names[i] == name) return i;
+        return -1;
+    }
+
+    public void SetCollision(int a, int b, bool collide)
+    {
+        if (collide) { collides[a] |= 1u << b; collides[b] |= 1u << a; }
+        else { collides[a] &= ~(1u << b); collides[b] &= ~(1u << a); }
+    }
+
+    public bool Collide(int a, int b) => (collides[a] & (1u << b)) != 0;
+
+    /// <summary>A mask of the named layers; an unknown name is a caller error.</summary>
+    public int Mask(params string[] layerNames)
+    {
+        int mask = 0;
+        foreach (var n in layerNames)
+        {
+            int layer = NameToLayer(n);
+            if (layer < 0) throw new ArgumentException($"unknown layer '{n}'");
+            mask |= 1 << layer;
+        }
+        return mask;
+    }
+}
+
+/// <summary>Name-to-layer lookups on the open project's table.</summary>
+public static class Layers
+{
+    public static int NameToLayer(string name) => LayerTable.Current.NameToLayer(name);
+    public static string? LayerToName(int layer) => LayerTable.Current.LayerToName(layer);
+    public static int Mask(params string[] names) => LayerTable.Current.Mask(names);
+}
