@@ -1,0 +1,55 @@
+using System.Globalization;
+using System.Numerics;
+using Arcburst.Platform.Core;
+using Arcburst.Platform.Input;
+
+namespace Arcburst.Game.Core;
+
+/// <summary>
+/// The aiming surface: turns presses, drags and releases on its screen area into the three pointer
+/// events of the bus. Movement is reported divided by (screen width + height) so aiming feels the
+/// same at every resolution.
+/// </summary>
+public sealed class UIPlayerInput : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    [Transient] internal bool isPointerDown;
+    /// <summary>Pointer at the last press or the last movement report, in screen pixels.</summary>
+    [Transient] internal Vector3 prevMousePos;
+    /// <summary>Movement of the last reported frame, in screen pixels.</summary>
+    [Transient] internal Vector2 mouseMoveDir;
+
+    public void OnPointerDown(PointerEventData d)
+    {
+        isPointerDown = true;
+        prevMousePos = Input.PointerPosition;
+        if (Log.Enabled(LogLevel.Debug)) Log.Debug("event " + Events.INPUT_POINTER_DOWN);
+        EventManager.EmitEvent(Events.INPUT_POINTER_DOWN);
+    }
+
+    /// <summary>Any release ends the press, even with another finger still down.</summary>
+    public void OnPointerUp(PointerEventData d)
+    {
+        isPointerDown = false;
+        if (Log.Enabled(LogLevel.Debug)) Log.Debug("event " + Events.INPUT_POINTER_UP);
+        EventManager.EmitEvent(Events.INPUT_POINTER_UP);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!isPointerDown) return;
+        var position = Input.PointerPosition;
+        var delta = position - prevMousePos;
+        mouseMoveDir = new Vector2(delta.X, delta.Y);
+        prevMousePos = position;
+        // summed as integers, like the screen reports them, then one divisor for both axes
+        float divisor = Screen.Width + Screen.Height;
+        var movement = mouseMoveDir / divisor;
+
+        // posted also when the pointer stood still: listeners count on one report per held frame
+        EventManager.SetData(Events.INPUT_POINTER_MOVE, movement);
+        if (Log.Enabled(LogLevel.Debug))
+            Log.Debug(string.Create(CultureInfo.InvariantCulture,
+                $"event {Events.INPUT_POINTER_MOVE} ({movement.X:0.0000}, {movement.Y:0.0000})"));
+        EventManager.EmitEvent(Events.INPUT_POINTER_MOVE);
+    }
+}
