@@ -1,0 +1,190 @@
+using System.Globalization;
+using Arcburst.Platform.Core;
+
+namespace Arcburst.Platform.Hosting;
+
+/// <summary>Reads the program's arguments into <see cref="HostOptions"/>; a mistake is a <see cref="CommandLineException"/>.</summary>
+public static class CommandLine
+{
+    public static string Usage => $"""
+        Usage: arcburst [options]
+
+          (no options)            open the window at the start scene
+          --level NAME            open that scene instead of the start scene
+          --size WxH              window (or headless screen) size in pixels, default {HostOptions.DefaultWidth}x{HostOptions.DefaultHeight}
+          --headless              no window, no audio device; fixed-step frame loop
+          --frames N              stop after N frames
+          --seconds S             stop after S seconds of game time
+                                  (a headless run given neither stops after {HostOptions.DefaultHeadlessSeconds.ToString(CultureInfo.InvariantCulture)} s)
+          --dt SECONDS            headless frame step, default 1/60 (at most {GameTime.MaxFrameTime.ToString(CultureInfo.InvariantCulture)})
+          --input FILE            replay scripted pointer and key input instead of live input
+          --screenshot FILE.png   save the last frame drawn as PNG (window mode only)
+          --audio-out FILE.wav    write the audio mix to a WAV file (48 kHz stereo)
+          --data-dir DIR          where saved progress lives, default {HostOptions.DefaultDataDir}
+          --seed N                random seed (headless default 0, window default from the clock)
+          --check-content [DIR]   validate all content (default: the content next to the program),
+                                  print every error, exit 2 if there is any
+          --log-level LEVEL       error, warning, info (default) or debug
+          --help                  show this text
+
+        Input script: one event a line, '#' starts a comment.
+          TIME down|move|up X Y     pointer; X, Y fractions of the window from the top-left
+          TIME key NAME down|up     keyboard key, e.g. Return, Space, A, Digit1, F1
+        TIME is seconds of game time since the scene opened (the clock restarts whenever a
+        scene opens) and never decreases; moves are interpolated frame by frame while the
+        pointer is down.
+
+        Exit codes: 0 done, 2 bad content or bad arguments, 1 anything else.
+        """;
+
+    public static HostOptions Parse(string[] args)
+    {
+        // --help wins over everything else, so a confused user always gets the text
+        foreach (var a in args)
+            if (a is "--help" or "-h") return new HostOptions { Help = true };
+
+        string? level = null, input = null, screenshot = null, audioOut = null, dataDir = null, checkDir = null;
+        int width = HostOptions.DefaultWidth, height = HostOptions.DefaultHeight;
+        bool headless = false, checkContent = false;
+        int? frames = null, seed = null;
+        double? seconds = null;
+        float dt = HostOptions.DefaultStep;
+        var logLevel = LogLevel.Info;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+            if (!name.StartsWith("--", StringComparison.Ordinal))
+                throw new CommandLineException($"unexpected argument '{arg}' (options start with --)");
+            if (!seen.Add(name))
+                throw new CommandLineException($"{name} is given more than once");
+
+            switch (name)
+            {
+                case "--level": level = Value(); if (level.Length == 0) throw new CommandLineException("--level expects a scene name"); break;
+                case "--size": (width, height) = ParseSize(Value()); break;
+                case "--headless": Flag(); headless = true; break;
+                case "--frames": frames = ParseCount(name, Value()); break;
+                case "--seconds": seconds = ParseSeconds(name, Value()); break;
+                case "--dt": dt = ParseStep(Value()); break;
+                case "--input": input = ParsePath(name, Value(), null); break;
+                case "--screenshot": screenshot = ParsePath(name, Value(), ".png"); break;
+                case "--audio-out": audioOut = ParsePath(name, Value(), ".wav"); break;
+                case "--data-dir": dataDir = ParsePath(name, Value(), null); break;
+                case "--seed": seed = ParseSeed(Value()); break;
+                case "--check-content":
+                    checkContent = true;
+                    // the folder is optional: take the next word only if it is not another option
+                    if (inlineValue != null) checkDir = ParsePath(name, inlineValue, null);
+                    else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) checkDir = ParsePath(name, args[++i], null);
+                    break;
+                case "--log-level":
+                    string text = Value();
+                    if (!Log.TryParseLevel(text, out logLevel))
+                        throw new CommandLineException($"--log-level expects error, warning, info or debug, not '{text}'");
+                    break;
+                default:
+                    throw new CommandLineException($"unknown option '{name}' (see --help)");
+            }
+
+            string Value()
+            {
+                if (inlineValue != null) return inlineValue;
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"{name} expects a value");
+                return args[++i];
+            }
+
+            void Flag()
+            {
+                if (inlineValue != null) throw new CommandLineException($"{name} takes no value");
+            }
+        }
+
+        return new HostOptions
+        {
+            Level = level,
+            Width = width,
+            Height = height,
+            Headless = headless,
+            Frames = frames,
+            Seconds = seconds,
+            Dt = dt,
+            InputFile = input,
+            ScreenshotFile = screenshot,
+            AudioOutFile = audioOut,
+            DataDir = dataDir ?? HostOptions.DefaultDataDir,
+            Seed = seed,
+            CheckContent = checkContent,
+            CheckContentDir = checkDir,
+            LogLevel = logLevel,
+        };
+    }
+
+    private const int MaxSide = 16384;
+
+    private static (int, int) ParseSize(string text)
+    {
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            if (w < 1 || h < 1 || w > MaxSide || h > MaxSide)
+                throw new CommandLineException($"--size expects each side between 1 and {MaxSide} pixels, not '{text}'");
+            return (w, h);
+        }
+        throw new CommandLineException($"--size expects WIDTHxHEIGHT in pixels, e.g. 540x960, not '{text}'");
+    }
+
+    private static int ParseCount(string name, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new CommandLineException($"{name} expects a whole number, not '{text}'");
+        if (n < 0) throw new CommandLineException($"{name} cannot be negative ({text})");
+        return n;
+    }
+
+    private static double ParseSeconds(string name, string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s))
+            throw new CommandLineException($"{name} expects a number of seconds, not '{text}'");
+        if (s < 0) throw new CommandLineException($"{name} cannot be negative ({text})");
+        return s;
+    }
+
+    private static float ParseStep(string text)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !float.IsFinite(dt))
+            throw new CommandLineException($"--dt expects a number of seconds, not '{text}'");
+        // the engine clamps a frame to MaxFrameTime of game time, so a longer step would silently slow the game
+        if (dt <= 0 || dt > GameTime.MaxFrameTime)
+            throw new CommandLineException($"--dt expects seconds above 0 and at most {GameTime.MaxFrameTime.ToString(CultureInfo.InvariantCulture)}, not '{text}'");
+        return dt;
+    }
+
+    private static int ParseSeed(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+            throw new CommandLineException($"--seed expects a whole number, not '{text}'");
+        return seed;
+    }
+
+    private static string ParsePath(string name, string text, string? extension)
+    {
+        if (text.Length == 0) throw new CommandLineException($"{name} expects a path");
+        if (text.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new CommandLineException($"{name}: '{text}' is not a valid path");
+        if (extension != null && !text.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+            throw new CommandLineException($"{name} expects a {extension} file, not '{text}'");
+        return text;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Reflection;
+using Arcburst.Platform.Content;
+using Arcburst.Platform.Core;
+
+namespace Arcburst.Platform.Hosting;
+
+/// <summary>
+/// The program's start: reads the command line, checks content or starts the game in the asked host,
+/// and turns every outcome into an exit code (0 done, 2 bad content or arguments, 1 anything else).
+/// </summary>
+public sealed class GameLauncher
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitBadInput = 2;
+
+    private readonly Assembly[] gameAssemblies;
+    private readonly Func<HostOptions, IGameHost>? createWindowHost;
+
+    /// <param name="gameAssemblies">Assemblies whose components content may name (the game's).</param>
+    /// <param name="createWindowHost">The windowed host; null in builds without one.</param>
+    public GameLauncher(Assembly[] gameAssemblies, Func<HostOptions, IGameHost>? createWindowHost)
+    {
+        this.gameAssemblies = gameAssemblies;
+        this.createWindowHost = createWindowHost;
+    }
+
+    public TextWriter Out { get; init; } = Console.Out;
+    public TextWriter Error { get; init; } = Console.Error;
+    public string ContentRoot { get; init; } = GameBootstrap.DefaultContentRoot;
+
+    public int Run(string[] args)
+    {
+        try
+        {
+            HostOptions options;
+            try { options = CommandLine.Parse(args); }
+            catch (CommandLineException e) { return Fail($"{e.Message}"); }
+
+            if (options.Help)
+            {
+                Out.WriteLine(CommandLine.Usage);
+                return ExitOk;
+            }
+            Log.Level = options.LogLevel;
+            var registry = ComponentRegistry.Create(gameAssemblies);
+
+            if (options.CheckContent) return CheckContent(options.CheckContentDir ?? ContentRoot, registry);
+
+            IGameHost host;
+            if (options.Headless) host = new HeadlessHost(options);
+            else if (createWindowHost != null) host = createWindowHost(options);
+            else return Fail("this build has no window; use --headless");
+
+            var session = GameBootstrap.Start(options, registry, ContentRoot);
+            return host.Run(session.Engine);
+        }
+        catch (ContentException e)
+        {
+            foreach (var error in e.Errors) Error.WriteLine(error.ToString());
+            return Fail($"{Count(e.Errors.Count)}; the game cannot start");
+        }
+        catch (InputScriptException e) { return Fail(e.Message); }
+        catch (StartupException e) { return Fail(e.Message); }
+        catch (Exception e)
+        {
+            // a fault of the program itself: keep the trace for whoever fixes it
+            Log.Error($"unexpected failure: {e}");
+            return ExitFailure;
+        }
+    }
+
+    private int CheckContent(string root, ComponentRegistry registry)
+    {
+        var errors = ContentLibrary.Check(root, registry);
+        foreach (var error in errors) Out.WriteLine(error.ToString());
+        Out.WriteLine(errors.Count == 0 ? $"content OK: no errors in {root}" : $"{Count(errors.Count)} in {root}");
+        return errors.Count == 0 ? ExitOk : ExitBadInput;
+    }
+
+    private static string Count(int n) => n == 1 ? "1 content error" : $"{n} content errors";
+
+    private int Fail(string message)
+    {
+        Error.WriteLine($"arcburst: {message}");
+        return ExitBadInput;
+    }
+}

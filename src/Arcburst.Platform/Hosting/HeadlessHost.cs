@@ -1,0 +1,64 @@
+using System.Globalization;
+using Arcburst.Platform.Core;
+
+namespace Arcburst.Platform.Hosting;
+
+/// <summary>
+/// Runs the engine without a window or audio device, with a fixed step, so the same inputs
+/// always give the same outcome (tests, replays, benchmarks, CI).
+/// </summary>
+public sealed class HeadlessHost : IGameHost
+{
+    /// <summary>Game time that may stand still (time scale 0) before a timed run gives up rather than hang.</summary>
+    public const double StallLimitSeconds = 600;
+
+    private readonly HostOptions options;
+
+    public HeadlessHost(HostOptions options) => this.options = options;
+
+    /// <summary>Frames run by the last <see cref="Run"/>.</summary>
+    public long FramesRun { get; private set; }
+
+    public int Run(Engine engine)
+    {
+        if (options.ScreenshotFile != null)
+            Log.Warning($"--screenshot needs the window; '{options.ScreenshotFile}' is not written in a headless run");
+        engine.SetScreenSize(options.Width, options.Height);
+        if (options.InputFile != null)
+            engine.InputSource = new ScriptedInput(InputScript.Load(options.InputFile), engine);
+
+        int? frameLimit = options.Frames;
+        double? secondsLimit = options.Seconds;
+        if (frameLimit == null && secondsLimit == null) secondsLimit = HostOptions.DefaultHeadlessSeconds;
+
+        using var audio = options.AudioOutFile != null ? new AudioCapture(options.AudioOutFile) : null;
+        float dt = options.Dt;
+        double start = engine.Time.Now;
+        double stalledFor = 0;
+        FramesRun = 0;
+
+        while (true)
+        {
+            if (frameLimit is int n && FramesRun >= n) break;
+            double gameTime = engine.Time.Now - start;
+            if (secondsLimit is double s && gameTime >= s - 1e-9) break;
+            if (secondsLimit != null && frameLimit == null && stalledFor >= StallLimitSeconds)
+            {
+                Log.Warning($"game time stood still for {StallLimitSeconds.ToString(CultureInfo.InvariantCulture)} s (time scale 0); ending the run at {gameTime.ToString("0.###", CultureInfo.InvariantCulture)} s of game time");
+                break;
+            }
+
+            double before = engine.Time.Now;
+            engine.Frame(dt);
+            FramesRun++;
+            stalledFor = engine.Time.Now > before ? 0 : stalledFor + dt;
+            // no mixer yet: the file gets the run's length in silence
+            audio?.WriteSilence(dt);
+        }
+
+        Log.Info(FormattableString.Invariant($"headless run done: {FramesRun} frames, {engine.Time.Now - start:0.###} s of game time"));
+        if (audio != null) Log.Info($"audio written to '{audio.Path}' (silence: no mixer yet)");
+        if (engine.HookErrors > 0) Log.Warning($"{engine.HookErrors} hook errors during the run");
+        return 0;
+    }
+}

@@ -1,0 +1,38 @@
+using Arcburst.Platform.Core;
+
+namespace Arcburst.Platform.Hosting;
+
+/// <summary>How one run of the game was asked for on the command line.</summary>
+public sealed class HostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const float DefaultStep = 1f / 60f;
+    /// <summary>A headless run given neither a frame count nor a duration stops after this much game time.</summary>
+    public const double DefaultHeadlessSeconds = 10;
+
+    public bool Help { get; init; }
+    /// <summary>Scene to open instead of the project's start scene.</summary>
+    public string? Level { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    /// <summary>Game time after which the run stops.</summary>
+    public double? Seconds { get; init; }
+    public string? InputFile { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public string? AudioOutFile { get; init; }
+    public string DataDir { get; init; } = DefaultDataDir;
+    /// <summary>Null when not given: headless runs then use 0, window runs a seed from the clock.</summary>
+    public int? Seed { get; init; }
+    public bool CheckContent { get; init; }
+    /// <summary>Folder for --check-content; null means the content next to the executable.</summary>
+    public string? CheckContentDir { get; init; }
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+    /// <summary>Fixed real-time step of a headless frame.</summary>
+    public float Dt { get; init; } = DefaultStep;
+
+    public static string DefaultDataDir =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "arcburst");
+}

@@ -1,0 +1,3 @@
+namespace Arcburst.Platform.Hosting;
+
+public enum InputEventKind { PointerDown, PointerMove, PointerUp, Key }

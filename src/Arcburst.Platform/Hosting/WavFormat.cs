@@ -1,0 +1,3 @@
+namespace Arcburst.Platform.Hosting;
+
+public enum WavFormat { Pcm16, Float32 }
