@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 
 namespace Arcburst.Platform.Core;
@@ -91,13 +92,25 @@ public sealed class CallbackList
     public void Invoke()
     {
         for (int i = 0; i < bindings.Count; i++) bindings[i].Invoke();
-        if (listeners == null) return;
-        for (int i = 0; i < listeners.Count; i++)
+        if (listeners == null || listeners.Count == 0) return;
+        // run a snapshot, as events do: a listener that removes itself must not make the next one miss its call
+        int n = listeners.Count;
+        var snapshot = ArrayPool<Action>.Shared.Rent(n);
+        listeners.CopyTo(snapshot);
+        try
         {
-            var l = listeners[i];
-            if (l.Target is Component c && !c.IsAlive) continue;
-            if (l.Target is SceneObject o && !o.IsAlive) continue;
-            l();
+            for (int i = 0; i < n; i++)
+            {
+                var l = snapshot[i];
+                if (l.Target is Component c && !c.IsAlive) continue;
+                if (l.Target is SceneObject o && !o.IsAlive) continue;
+                l();
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            ArrayPool<Action>.Shared.Return(snapshot);
         }
     }
 }

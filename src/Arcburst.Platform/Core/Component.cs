@@ -30,6 +30,7 @@ public abstract class Component
 public abstract class Behaviour : Component
 {
     private bool enabled = true;
+    internal bool createHookCalled;
     internal bool enableHookCalled;
     internal bool firstFrameDone;
     internal bool inFirstFrameQueue;

@@ -98,6 +98,17 @@ public sealed class Engine
     /// <summary>Runs <paramref name="action"/> on the main thread on the first frame after <paramref name="seconds"/> of real time (never in the frame that asked).</summary>
     public void ScheduleRealTime(double seconds, Action action) => Calls.ScheduleReal(seconds, action);
 
+    private readonly Dictionary<Type, object> services = new();
+
+    /// <summary>The engine's one instance of a service (physics and the like), made by <paramref name="create"/> on first use.</summary>
+    public T GetService<T>(Func<Engine, T> create) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var made = create(this);
+        services[typeof(T)] = made;
+        return made;
+    }
+
     public void AddPhaseHook(FramePhase phase, Action<float> hook) => phaseHooks[(int)phase].Add(hook);
     public void RemovePhaseHook(FramePhase phase, Action<float> hook) => phaseHooks[(int)phase].Remove(hook);
 
@@ -325,7 +336,7 @@ public sealed class Engine
 
     private void RunCreationHooks(List<Behaviour> created)
     {
-        foreach (var b in created) Guard(b, "OnCreate", b.OnCreate);
+        foreach (var b in created) RunCreateHook(b);
         foreach (var b in created)
         {
             if (b.IsActiveAndEnabled && !b.enableHookCalled)
@@ -334,6 +345,13 @@ public sealed class Engine
                 Guard(b, "OnEnable", b.OnEnable);
             }
         }
+    }
+
+    private void RunCreateHook(Behaviour b)
+    {
+        Guard(b, "OnCreate", b.OnCreate);
+        // only now may activation changes call its enable hook
+        b.createHookCalled = true;
     }
 
     private void Link(SceneObject o, bool parentActive, List<Behaviour> created)
@@ -362,7 +380,7 @@ public sealed class Engine
         if (c is not Behaviour b) return;
         var list = new List<Behaviour>(1);
         Register(b, list);
-        Guard(b, "OnCreate", b.OnCreate);
+        RunCreateHook(b);
         if (b.IsActiveAndEnabled && !b.enableHookCalled)
         {
             b.enableHookCalled = true;
@@ -383,7 +401,10 @@ public sealed class Engine
 
     internal void RefreshEnabled(Behaviour b)
     {
-        if (!b.created || b.destroyed) return;
+        // no enable hook before its own creation hook, even when an earlier hook of its batch shows it
+        if (!b.createHookCalled || b.destroyed) return;
+        // routines belong to an active object; deactivating it stops them, even on a disabled behaviour
+        if (!b.SceneObject.ActiveInHierarchy) b.StopAllRoutines();
         bool on = b.IsActiveAndEnabled;
         if (on && !b.enableHookCalled)
         {
@@ -394,8 +415,6 @@ public sealed class Engine
         else if (!on && b.enableHookCalled)
         {
             b.enableHookCalled = false;
-            // routines belong to an active object; deactivating it stops them
-            if (!b.SceneObject.ActiveInHierarchy) b.StopAllRoutines();
             Guard(b, "OnDisable", b.OnDisable);
         }
     }
@@ -428,10 +447,13 @@ public sealed class Engine
     }
 
     private readonly List<(SceneObject obj, double due)> delayedRemovals = new();
+    private bool delayedRemovalsHooked;
 
     private void AddDelayedRemoval(SceneObject o, double due)
     {
-        if (delayedRemovals.Count == 0) AddPhaseHook(FramePhase.Late, CheckDelayedRemovals);
+        // hooked once: the list empties and refills many times while the game runs
+        if (!delayedRemovalsHooked) AddPhaseHook(FramePhase.Late, CheckDelayedRemovals);
+        delayedRemovalsHooked = true;
         delayedRemovals.Add((o, due));
     }
 

@@ -18,21 +18,24 @@ public static class EulerMath
     {
         q = Quaternion.Normalize(q);
         var forward = Vector3.Transform(Vector3.UnitZ, q);
-        var up = Vector3.Transform(Vector3.UnitY, q);
-        var right = Vector3.Transform(Vector3.UnitX, q);
-        float sinPitch = Math.Clamp(-forward.Y, -1f, 1f);
-        float pitch = MathF.Asin(sinPitch);
+        float horizontal = MathF.Sqrt(forward.X * forward.X + forward.Z * forward.Z);
+        // atan2 keeps the pitch exact close to the poles, where asin of a float loses it
+        float pitch = MathF.Atan2(-forward.Y, horizontal);
         float yaw, roll;
-        if (MathF.Abs(sinPitch) > 0.99999f)
+        if (horizontal < 1e-5f)
         {
             // looking straight up or down: fold roll into yaw
+            var right = Vector3.Transform(Vector3.UnitX, q);
             roll = 0f;
             yaw = MathF.Atan2(-right.Z, right.X);
         }
         else
         {
             yaw = MathF.Atan2(forward.X, forward.Z);
-            roll = MathF.Atan2(right.Y, up.Y);
+            // roll is what is left once yaw and pitch are undone, so an imprecise yaw near the poles is absorbed
+            var rest = Quaternion.Inverse(Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f)) * q;
+            var restRight = Vector3.Transform(Vector3.UnitX, rest);
+            roll = MathF.Atan2(restRight.Y, restRight.X);
         }
         return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
     }

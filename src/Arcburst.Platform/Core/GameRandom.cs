@@ -42,7 +42,12 @@ public sealed class GameRandom
     public float Value => (float)(NextUInt() / (double)uint.MaxValue);
 
     /// <summary>Uniform float in [min, max], both ends included.</summary>
-    public float Range(float min, float max) => min + (max - min) * Value;
+    public float Range(float min, float max)
+    {
+        float v = min + (max - min) * Value;
+        // rounding of min + (max - min) can step just past max
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
+    }
 
     /// <summary>Uniform integer in [min, max), the top excluded; min when the range is empty.</summary>
     public int Range(int min, int max)

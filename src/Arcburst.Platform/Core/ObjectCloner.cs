@@ -37,7 +37,7 @@ internal static class ObjectCloner
         foreach (var c in src.Components)
         {
             if (c is Transform || c.destroyed) continue;
-            var cc = (Component)RuntimeHelpers.GetUninitializedObject(c.GetType());
+            var cc = (Component)NewInstance(c.GetType());
             dst.AddComponentRaw(cc);
             map[c] = cc;
         }
@@ -82,7 +82,8 @@ internal static class ObjectCloner
     {
         if (value == null) return null;
         var type = value.GetType();
-        if (type.IsValueType || value is string) return value;
+        if (value is string) return value;
+        if (type.IsValueType) return HoldsReferences(type) ? CloneStruct(value, map) : value;
         if (map.TryGetValue(value, out var mapped)) return mapped;
         switch (value)
         {
@@ -101,9 +102,46 @@ internal static class ObjectCloner
         if (type.IsGenericType && type.Namespace == "System.Collections.Generic")
             return CloneCollection(value, type, map);
 
-        var copy = RuntimeHelpers.GetUninitializedObject(type);
+        var copy = NewInstance(type);
         map[value] = copy;
         CopyFields(value, copy, map);
+        return copy;
+    }
+
+    private static readonly Dictionary<Type, bool> HoldsReferencesCache = new();
+    private static readonly Dictionary<Type, ConstructorInfo?> ConstructorCache = new();
+
+    /// <summary>The copy starts from the type's constructor, so transient fields keep their initial values.</summary>
+    private static object NewInstance(Type type)
+    {
+        ConstructorInfo? ctor;
+        lock (ConstructorCache)
+        {
+            if (!ConstructorCache.TryGetValue(type, out ctor))
+                ConstructorCache[type] = ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        }
+        return ctor != null ? ctor.Invoke(null) : RuntimeHelpers.GetUninitializedObject(type);
+    }
+
+    /// <summary>A struct with a reference field (an entry pointing at an object) is copied field by field so the reference is remapped.</summary>
+    private static bool HoldsReferences(Type type)
+    {
+        if (type.IsPrimitive || type.IsEnum) return false;
+        lock (HoldsReferencesCache)
+        {
+            if (HoldsReferencesCache.TryGetValue(type, out var known)) return known;
+        }
+        bool holds = false;
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (!f.FieldType.IsValueType || HoldsReferences(f.FieldType)) { holds = true; break; }
+        lock (HoldsReferencesCache) HoldsReferencesCache[type] = holds;
+        return holds;
+    }
+
+    private static object CloneStruct(object boxed, Dictionary<object, object> map)
+    {
+        var copy = RuntimeHelpers.GetUninitializedObject(boxed.GetType());
+        CopyFields(boxed, copy, map);
         return copy;
     }
 
@@ -119,7 +157,7 @@ internal static class ObjectCloner
         var elementType = array.GetType().GetElementType()!;
         var copy = Array.CreateInstance(elementType, array.Length);
         map[array] = copy;
-        if (elementType.IsValueType) Array.Copy(array, copy, array.Length);
+        if (elementType.IsValueType && !HoldsReferences(elementType)) Array.Copy(array, copy, array.Length);
         else for (int i = 0; i < array.Length; i++) copy.SetValue(CloneValue(array.GetValue(i), map), i);
         return copy;
     }
