@@ -2,11 +2,35 @@ using Arcburst.Bench;
 using Arcburst.Platform.Core;
 using BenchmarkDotNet.Running;
 
-// "budget" prints quick figures; anything else goes to BenchmarkDotNet (e.g. --filter '*Frame*')
+// "budget", "rays", "ui" and "audio" print quick figures; "render [FRAMES] [WxH]" times the desktop build
+// drawing "SC Render Test" on the current display; anything else goes to BenchmarkDotNet (e.g. --filter '*Frame*')
+if (args.Length > 0 && args[0] == "render")
+{
+    Environment.ExitCode = RenderBench.Run(args);
+    return;
+}
 if (args.Length > 0 && args[0] == "budget")
 {
     Log.Level = LogLevel.Warning;
     FrameBudget.Run();
+    return;
+}
+if (args.Length > 0 && args[0] == "rays")
+{
+    Log.Level = LogLevel.Warning;
+    RayBenchmarks.Run();
+    return;
+}
+if (args.Length > 0 && args[0] == "ui")
+{
+    Log.Level = LogLevel.Warning;
+    UiBudget.Run();
+    return;
+}
+if (args.Length > 0 && args[0] == "audio")
+{
+    Log.Level = LogLevel.Warning;
+    AudioBench.Run();
     return;
 }
 Log.Level = LogLevel.Warning;

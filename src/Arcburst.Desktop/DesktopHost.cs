@@ -1,5 +1,9 @@
+using System.Diagnostics;
+using Arcburst.Platform.Audio;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Hosting;
+using Arcburst.Platform.Rendering;
 using Raylib_cs;
 
 namespace Arcburst.Desktop;
@@ -11,8 +15,6 @@ namespace Arcburst.Desktop;
 public sealed class DesktopHost : IGameHost
 {
     public const string Title = "Arcburst";
-    private const int TargetFps = 60;
-
     private readonly HostOptions options;
 
     public DesktopHost(HostOptions options) => this.options = options;
@@ -23,7 +25,11 @@ public sealed class DesktopHost : IGameHost
         var script = options.InputFile != null ? InputScript.Load(options.InputFile) : null;
 
         Raylib.SetTraceLogLevel(Log.Level >= LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // an uncapped run (benchmarks) must not wait for the display either; no multisampling: the 3D
+        // picture comes from a render texture, so it would only smooth the UI, at a high cost on software GL
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.MaxFps > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -34,11 +40,17 @@ public sealed class DesktopHost : IGameHost
         {
             // Escape belongs to the game (back buttons); closing the window ends the run
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(TargetFps);
-            using var renderer = new RaylibRenderer();
+            Raylib.SetTargetFPS(options.MaxFps);
+            if (options.RenderScale < 1f) Screen.RenderScale = options.RenderScale;
+            using var renderer = new RaylibRenderer((engine.Content as ContentLibrary)?.Root);
+            using var ui = new RaylibUiRenderer((engine.Content as ContentLibrary)?.Root);
+            renderer.WorldOverlay = new RaylibColliderOverlay(engine).Draw;
             engine.InputSource = script != null ? new ScriptedInput(script, engine) : new RaylibInput();
             using var audio = options.AudioOutFile != null ? new AudioCapture(options.AudioOutFile) : null;
-            return Loop(engine, renderer, audio);
+            // the mix goes to the file when one is asked for, to the sound device otherwise
+            if (audio != null) AudioSystem.Of(engine).AddOutput(audio);
+            using var speaker = audio == null ? RaylibAudioOutput.Open(engine) : null;
+            return Loop(engine, renderer, ui, audio);
         }
         finally
         {
@@ -46,26 +58,35 @@ public sealed class DesktopHost : IGameHost
         }
     }
 
-    private int Loop(Engine engine, RaylibRenderer renderer, AudioCapture? audio)
+    private int Loop(Engine engine, RaylibRenderer renderer, RaylibUiRenderer ui, AudioCapture? audio)
     {
         double start = engine.Time.Now;
         long frames = 0;
         bool captured = false;
         bool ok = true;
+        var frameTimes = new List<double>(1024);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+
+        var window = WindowState.Of(engine);
+        bool hadFocus = false;
 
         while (!Raylib.WindowShouldClose() && !LimitReached(engine, start, frames))
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // a window that never had focus (a display without a window manager) is not taken as covered
+            bool focused = Raylib.IsWindowFocused();
+            hadFocus |= focused;
+            window.Report(focused || !hadFocus, Raylib.IsWindowMinimized());
 
             float dt = Raylib.GetFrameTime();
             engine.Frame(dt);
-            // no mixer yet: the file gets the run's real length in silence
-            audio?.WriteSilence(dt);
             frames++;
 
             Raylib.BeginDrawing();
             renderer.Draw(engine);
+            ui.Draw(engine);
             if (options.ScreenshotFile != null && LimitReached(engine, start, frames))
             {
                 // read the back buffer before it is swapped away
@@ -73,6 +94,9 @@ public sealed class DesktopHost : IGameHost
                 captured = true;
             }
             Raylib.EndDrawing();
+            double now = clock.Elapsed.TotalMilliseconds;
+            frameTimes.Add(now - last);
+            last = now;
         }
 
         if (options.ScreenshotFile != null && !captured)
@@ -80,13 +104,32 @@ public sealed class DesktopHost : IGameHost
             // the window was closed: draw the unchanged last state once more to capture it
             Raylib.BeginDrawing();
             renderer.Draw(engine);
+            ui.Draw(engine);
             ok = SaveScreenshot(options.ScreenshotFile);
             Raylib.EndDrawing();
         }
 
         Log.Info(FormattableString.Invariant($"window run done: {frames} frames, {engine.Time.Now - start:0.###} s of game time"));
-        if (audio != null) Log.Info($"audio written to '{audio.Path}' (silence: no mixer yet)");
+        ReportFrameTimes(frameTimes);
+        if (audio != null) Log.Info(FormattableString.Invariant($"audio written to '{audio.Path}' ({audio.FramesWritten / (double)audio.SampleRate:0.###} s)"));
         return ok ? GameLauncher.ExitOk : GameLauncher.ExitFailure;
+    }
+
+    /// <summary>Wall time per frame, from one presented frame to the next (input, update, drawing, swap).</summary>
+    private static void ReportFrameTimes(List<double> times)
+    {
+        if (times.Count == 0)
+        {
+            Log.Info("frames: 0, average frame ms: 0, p99 frame ms: 0");
+            return;
+        }
+        double sum = 0;
+        foreach (var t in times) sum += t;
+        times.Sort();
+        double p99 = times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)];
+        double median = times[times.Count / 2];
+        Log.Info(FormattableString.Invariant($"frames: {times.Count}, average frame ms: {sum / times.Count:0.###}, p99 frame ms: {p99:0.###}"));
+        Log.Info(FormattableString.Invariant($"median frame ms: {median:0.###}"));
     }
 
     private bool LimitReached(Engine engine, double start, long frames) =>

@@ -6,7 +6,7 @@ using Arcburst.Platform.Input;
 namespace Arcburst.Game.Core;
 
 /// <summary>
-/// The aiming surface: turns presses, drags and releases on its screen area into the three pointer
+/// The aiming surface: turns presses, drags and releases on its UI element into the three pointer
 /// events of the bus. Movement is reported divided by (screen width + height) so aiming feels the
 /// same at every resolution.
 /// </summary>

@@ -260,6 +260,7 @@ public sealed class ContentLibrary : IContentSource
                         var reader = new ObjectReader(file, this);
                         reader.Values.SetMembers(created, map, new HashSet<string> { "type" });
                         reader.ResolveReferences(); // an asset has no objects, so any reference is reported
+                        if (created is IContentChecked checkedAsset) checkedAsset.CheckContent(new ContentCheck(file, map, typeName, this));
                         if (file.Errors.Count == 0) asset = created;
                     }
                 }

@@ -15,6 +15,7 @@ internal sealed class ObjectReader
     private readonly ValueReader values;
     private readonly List<SceneObject> roots = new();
     private readonly List<(YamlNode node, string path, Type type, string? component, Action<object?> set)> references = new();
+    private readonly List<(IContentChecked target, YamlNode at, string what)> checks = new();
 
     public ObjectReader(ContentFile file, ContentLibrary library)
     {
@@ -39,6 +40,7 @@ internal sealed class ObjectReader
             if (o != null) roots.Add(o);
         }
         ResolveReferences();
+        RunChecks();
         return roots;
     }
 
@@ -48,6 +50,7 @@ internal sealed class ObjectReader
         var o = ReadObject(node, null);
         if (o != null) roots.Add(o);
         ResolveReferences();
+        RunChecks();
         return o;
     }
 
@@ -171,6 +174,7 @@ internal sealed class ObjectReader
                 else file.Error(enabledNode, $"{typeName} cannot be switched off");
             }
             values.SetMembers(component, map, ComponentKeys);
+            if (component is IContentChecked checkedComponent) checks.Add((checkedComponent, map, typeName));
         }
     }
 
@@ -189,7 +193,15 @@ internal sealed class ObjectReader
             if (fields.Children.TryGetValue(new YamlScalarNode("enabled"), out var enabledNode) && target is Behaviour b)
                 values.Read(enabledNode, typeof(bool), val => b.Enabled = (bool)val!);
             values.SetMembers(target, fields, ComponentKeys);
+            if (target is IContentChecked checkedTarget) checks.Add((checkedTarget, fields, typeName));
         }
+    }
+
+    /// <summary>Lets components check their authored values once every field and reference of the file is set.</summary>
+    private void RunChecks()
+    {
+        foreach (var (target, at, what) in checks) target.CheckContent(new ContentCheck(file, at, what));
+        checks.Clear();
     }
 
     // ------------------------------------------------------------------ references

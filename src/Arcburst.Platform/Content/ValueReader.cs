@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using Arcburst.Platform.Audio;
 using Arcburst.Platform.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -35,6 +36,7 @@ internal sealed class ValueReader
         if (type == typeof(ObjectTemplate)) { ReadNamed(node, "template", name => library.LoadTemplateFor(name, node, file), set); return; }
         if (typeof(DataAsset).IsAssignableFrom(type)) { ReadAsset(node, type, set); return; }
         if (type == typeof(CallbackList)) { ReadCallbacks(node, set); return; }
+        if (type == typeof(AudioClip)) { ReadClip(node, set); return; }
 
         if (TryReadPlain(node, type, out var value)) { set(value); return; }
         if (value is Failed) return;
@@ -386,6 +388,19 @@ internal sealed class ValueReader
             }
             return asset;
         }, set);
+
+    /// <summary>A clip named by its path under sounds/, e.g. <c>ui/click.wav</c>.</summary>
+    private void ReadClip(YamlNode node, Action<object?> set)
+    {
+        if (node is not YamlScalarNode { Value: { Length: > 0 } path })
+        {
+            file.Error(node, $"expected the path of a sound under {SoundFiles.Folder}/, found {Describe(node)}");
+            return;
+        }
+        var clip = SoundFiles.Load(library, library.Root, path, out string? error);
+        if (clip != null) set(clip);
+        else file.Error(node, error!);
+    }
 
     private void ReadCallbacks(YamlNode node, Action<object?> set)
     {

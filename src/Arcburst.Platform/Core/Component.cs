@@ -58,6 +58,10 @@ public abstract class Behaviour : Component
     protected internal virtual void OnLateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>A trigger and another collider began to overlap; called on both sides' bodies' objects, once per new pair.</summary>
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+    /// <summary>Two solid colliders began to touch; called on both sides' bodies' objects, once per new pair.</summary>
+    protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
 
     internal virtual bool HasUpdate => true;
 

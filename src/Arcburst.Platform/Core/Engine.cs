@@ -438,6 +438,24 @@ public sealed class Engine
         destroyQueue.Add(c);
     }
 
+    /// <summary>
+    /// Removes a component at once, with its disable and destroy hooks, for authoring operations that must
+    /// not wait for the end of the frame; also works on a template's inert prototype.
+    /// </summary>
+    public static void DestroyImmediate(Component? c)
+    {
+        if (c == null || c.destroyed) return;
+        if (c is Transform) throw new InvalidOperationException("a transform goes only with its object");
+        var engine = c.owner?.engine;
+        if (engine != null && c.created)
+        {
+            engine.DestroyComponentNow(c);
+            return;
+        }
+        c.destroyed = true;
+        c.owner?.RemoveComponentRaw(c);
+    }
+
     /// <summary>Removes an object after some game time.</summary>
     public void Destroy(SceneObject o, float delay)
     {

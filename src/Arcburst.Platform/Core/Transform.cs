@@ -120,8 +120,12 @@ public sealed class Transform : Component
     public int ChildCount => SceneObject.Children.Count;
     public Transform GetChild(int index) => SceneObject.Children[index].Transform;
 
+    /// <summary>Rises with every pose change anywhere, so systems can skip work when nothing moved.</summary>
+    public static long Changes { get; private set; }
+
     internal void Invalidate()
     {
+        Changes++;
         // a dirty transform always has dirty descendants, so the walk can stop here
         if (worldDirty) return;
         worldDirty = true;

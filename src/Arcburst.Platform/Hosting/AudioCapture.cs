@@ -2,7 +2,7 @@ namespace Arcburst.Platform.Hosting;
 
 /// <summary>
 /// The --audio-out sink: what the mixer would send to the speaker goes to a WAV file instead.
-/// Until a mixer feeds it, the hosts append silence for each frame's time.
+/// The mixer writes each frame's share of sound into it.
 /// </summary>
 public sealed class AudioCapture : IAudioOutput, IDisposable
 {

@@ -21,6 +21,9 @@ public static class CommandLine
           --screenshot FILE.png   save the last frame drawn as PNG (window mode only)
           --audio-out FILE.wav    write the audio mix to a WAV file (48 kHz stereo)
           --data-dir DIR          where saved progress lives, default {HostOptions.DefaultDataDir}
+          --content DIR           play the content in DIR instead of the content next to the program
+          --max-fps N             window frame-rate cap, default {HostOptions.DefaultMaxFps}; 0 draws as fast as it can
+          --render-scale F        draw the 3D picture at F (0.1 to 1) of the window's resolution, stretched to fill it
           --seed N                random seed (headless default 0, window default from the clock)
           --check-content [DIR]   validate all content (default: the content next to the program),
                                   print every error, exit 2 if there is any
@@ -43,7 +46,9 @@ public static class CommandLine
         foreach (var a in args)
             if (a is "--help" or "-h") return new HostOptions { Help = true };
 
-        string? level = null, input = null, screenshot = null, audioOut = null, dataDir = null, checkDir = null;
+        string? level = null, input = null, screenshot = null, audioOut = null, dataDir = null, checkDir = null, content = null;
+        int maxFps = HostOptions.DefaultMaxFps;
+        float renderScale = 1f;
         int width = HostOptions.DefaultWidth, height = HostOptions.DefaultHeight;
         bool headless = false, checkContent = false;
         int? frames = null, seed = null;
@@ -80,6 +85,9 @@ public static class CommandLine
                 case "--screenshot": screenshot = ParsePath(name, Value(), ".png"); break;
                 case "--audio-out": audioOut = ParsePath(name, Value(), ".wav"); break;
                 case "--data-dir": dataDir = ParsePath(name, Value(), null); break;
+                case "--content": content = ParsePath(name, Value(), null); break;
+                case "--max-fps": maxFps = ParseCount(name, Value()); break;
+                case "--render-scale": renderScale = ParseRenderScale(Value()); break;
                 case "--seed": seed = ParseSeed(Value()); break;
                 case "--check-content":
                     checkContent = true;
@@ -123,6 +131,9 @@ public static class CommandLine
             ScreenshotFile = screenshot,
             AudioOutFile = audioOut,
             DataDir = dataDir ?? HostOptions.DefaultDataDir,
+            ContentDir = content,
+            MaxFps = maxFps,
+            RenderScale = renderScale,
             Seed = seed,
             CheckContent = checkContent,
             CheckContentDir = checkDir,
@@ -170,6 +181,13 @@ public static class CommandLine
         if (dt <= 0 || dt > GameTime.MaxFrameTime)
             throw new CommandLineException($"--dt expects seconds above 0 and at most {GameTime.MaxFrameTime.ToString(CultureInfo.InvariantCulture)}, not '{text}'");
         return dt;
+    }
+
+    private static float ParseRenderScale(string text)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f) || f < 0.1f || f > 1f)
+            throw new CommandLineException($"--render-scale expects a fraction from 0.1 to 1, not '{text}'");
+        return f;
     }
 
     private static int ParseSeed(string text)

@@ -52,7 +52,7 @@ public sealed class GameLauncher
             else if (createWindowHost != null) host = createWindowHost(options);
             else return Fail("this build has no window; use --headless");
 
-            var session = GameBootstrap.Start(options, registry, ContentRoot);
+            var session = GameBootstrap.Start(options, registry, options.ContentDir ?? ContentRoot);
             return host.Run(session.Engine);
         }
         catch (ContentException e)

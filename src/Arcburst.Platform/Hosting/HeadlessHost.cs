@@ -1,4 +1,5 @@
 using System.Globalization;
+using Arcburst.Platform.Audio;
 using Arcburst.Platform.Core;
 
 namespace Arcburst.Platform.Hosting;
@@ -32,6 +33,9 @@ public sealed class HeadlessHost : IGameHost
         if (frameLimit == null && secondsLimit == null) secondsLimit = HostOptions.DefaultHeadlessSeconds;
 
         using var audio = options.AudioOutFile != null ? new AudioCapture(options.AudioOutFile) : null;
+        // the mixer advances after every frame by the frame's time and hands the mix to the file
+        var mixer = AudioSystem.Of(engine);
+        if (audio != null) mixer.AddOutput(audio);
         float dt = options.Dt;
         double start = engine.Time.Now;
         double stalledFor = 0;
@@ -52,12 +56,11 @@ public sealed class HeadlessHost : IGameHost
             engine.Frame(dt);
             FramesRun++;
             stalledFor = engine.Time.Now > before ? 0 : stalledFor + dt;
-            // no mixer yet: the file gets the run's length in silence
-            audio?.WriteSilence(dt);
         }
+        if (audio != null) mixer.RemoveOutput(audio);
 
         Log.Info(FormattableString.Invariant($"headless run done: {FramesRun} frames, {engine.Time.Now - start:0.###} s of game time"));
-        if (audio != null) Log.Info($"audio written to '{audio.Path}' (silence: no mixer yet)");
+        if (audio != null) Log.Info(FormattableString.Invariant($"audio written to '{audio.Path}' ({audio.FramesWritten / (double)audio.SampleRate:0.###} s)"));
         if (engine.HookErrors > 0) Log.Warning($"{engine.HookErrors} hook errors during the run");
         return 0;
     }

@@ -10,6 +10,7 @@ public sealed class HostOptions
     public const float DefaultStep = 1f / 60f;
     /// <summary>A headless run given neither a frame count nor a duration stops after this much game time.</summary>
     public const double DefaultHeadlessSeconds = 10;
+    public const int DefaultMaxFps = 60;
 
     public bool Help { get; init; }
     /// <summary>Scene to open instead of the project's start scene.</summary>
@@ -24,6 +25,12 @@ public sealed class HostOptions
     public string? ScreenshotFile { get; init; }
     public string? AudioOutFile { get; init; }
     public string DataDir { get; init; } = DefaultDataDir;
+    /// <summary>Content folder to play instead of the one next to the executable (fixture scenes, mods).</summary>
+    public string? ContentDir { get; init; }
+    /// <summary>Window frame-rate cap; 0 leaves frames uncapped (benchmarks).</summary>
+    public int MaxFps { get; init; } = DefaultMaxFps;
+    /// <summary>Fraction of the window's resolution the 3D picture is drawn at (window runs).</summary>
+    public float RenderScale { get; init; } = 1f;
     /// <summary>Null when not given: headless runs then use 0, window runs a seed from the clock.</summary>
     public int? Seed { get; init; }
     public bool CheckContent { get; init; }

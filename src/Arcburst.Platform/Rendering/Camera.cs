@@ -3,7 +3,10 @@ using Arcburst.Platform.Core;
 
 namespace Arcburst.Platform.Rendering;
 
-/// <summary>A perspective camera looking along its object's forward axis.</summary>
+/// <summary>
+/// A perspective camera looking along its object's forward axis. Viewport coordinates run from (0, 0)
+/// at the bottom-left to (1, 1) at the top-right; screen coordinates are window pixels from the bottom-left.
+/// </summary>
 public sealed class Camera : Behaviour
 {
     /// <summary>Vertical field of view in degrees.</summary>
@@ -13,6 +16,10 @@ public sealed class Camera : Behaviour
     public Color backgroundColor = new(0.45f, 0.62f, 0.8f);
     /// <summary>Among several cameras the highest depth draws.</summary>
     public float depth;
+
+    private static readonly List<Camera> All = new();
+
+    static Camera() => Engine.RegisterStaticReset(() => All.Clear());
 
     /// <summary>The camera the frame is drawn through: the enabled one with the highest depth.</summary>
     public static Camera? Main
@@ -28,9 +35,12 @@ public sealed class Camera : Behaviour
         }
     }
 
-    private static readonly List<Camera> All = new();
     protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
     protected internal override void OnDisable() => All.Remove(this);
+
+    /// <summary>Window width in pixels (input and UI work in these).</summary>
+    public int PixelWidth => Engine.Current.ScreenWidth;
+    public int PixelHeight => Engine.Current.ScreenHeight;
 
     /// <summary>Screen aspect of the running engine (width / height).</summary>
     public static float Aspect
@@ -42,34 +52,62 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>World-to-viewport: x, y in [0, 1] from the bottom-left; z is the distance in front of the camera.</summary>
+    /// <summary>World to camera space: x right, y up, z forward (distance in front of the camera).</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            var pose = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            Matrix4x4.Invert(pose, out var inv);
+            return inv;
+        }
+    }
+
+    /// <summary>
+    /// World-to-viewport: x, y in [0, 1] from the bottom-left; z is the distance in front of the camera,
+    /// negative for a point behind it (whose x and y are then mirrored and not meaningful).
+    /// </summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        var local = Transform.InverseTransformPoint(world);
+        var local = Vector3.Transform(world, WorldToCameraMatrix);
         float tanHalf = MathF.Tan(fieldOfView * 0.5f * EulerMath.Deg2Rad);
         float z = local.Z;
-        if (MathF.Abs(z) < 1e-6f) z = 1e-6f;
+        if (MathF.Abs(z) < 1e-6f) z = z < 0 ? -1e-6f : 1e-6f;
         float x = local.X / (z * tanHalf * Aspect);
         float y = local.Y / (z * tanHalf);
         return new Vector3(x * 0.5f + 0.5f, y * 0.5f + 0.5f, local.Z);
     }
 
-    /// <summary>World to screen pixels, origin bottom-left.</summary>
+    /// <summary>World to window pixels, origin bottom-left; z as in <see cref="WorldToViewportPoint"/>.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = WorldToViewportPoint(world);
-        var e = Engine.Current;
-        return new Vector3(v.X * e.ScreenWidth, v.Y * e.ScreenHeight, v.Z);
+        return new Vector3(v.X * PixelWidth, v.Y * PixelHeight, v.Z);
     }
 
-    /// <summary>The ray from the camera through a screen pixel (origin bottom-left).</summary>
-    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen)
+    public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z);
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z);
+
+    /// <summary>The ray from the camera through a viewport point (0..1 from the bottom-left); the direction is unit length.</summary>
+    public (Vector3 origin, Vector3 direction) ViewportPointToRay(Vector2 viewport)
     {
-        var e = Engine.Current;
         float tanHalf = MathF.Tan(fieldOfView * 0.5f * EulerMath.Deg2Rad);
-        float x = (screen.X / e.ScreenWidth * 2 - 1) * tanHalf * Aspect;
-        float y = (screen.Y / e.ScreenHeight * 2 - 1) * tanHalf;
+        float x = (viewport.X * 2 - 1) * tanHalf * Aspect;
+        float y = (viewport.Y * 2 - 1) * tanHalf;
         var dir = Vector3.Normalize(Transform.TransformDirection(new Vector3(x, y, 1)));
         return (Transform.Position, dir);
+    }
+
+    /// <summary>The ray from the camera through a window pixel (origin bottom-left).</summary>
+    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen) =>
+        ViewportPointToRay(new Vector2(screen.X / PixelWidth, screen.Y / PixelHeight));
+
+    /// <summary>The world point at a viewport position and a distance <paramref name="viewport"/>.Z in front of the camera.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        float tanHalf = MathF.Tan(fieldOfView * 0.5f * EulerMath.Deg2Rad);
+        var local = new Vector3((viewport.X * 2 - 1) * tanHalf * Aspect * viewport.Z, (viewport.Y * 2 - 1) * tanHalf * viewport.Z, viewport.Z);
+        return Transform.Position + Transform.TransformDirection(local);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Arcburst.Game.Core;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Input;
+using Arcburst.Platform.UI;
 
 namespace Arcburst.Tests.Game;
 
@@ -12,18 +13,25 @@ public sealed class UIPlayerInputTests : IDisposable
 
     private Engine engine = null!;
     private UIPlayerInput input = null!;
-    private ScreenArea area = null!;
     private readonly List<string> events = new();
     private readonly List<Vector2> moves = new();
     private readonly LogCapture log = new();
 
     public void Dispose() => log.Dispose();
 
-    private void Surface(int width = 1080, int height = 1920)
+    /// <summary>The surface as a level has it: an invisible image on a canvas, covering up to <paramref name="top"/> of the screen.</summary>
+    private void Surface(int width = 1080, int height = 1920, float top = 1)
     {
         engine = new Engine(new EngineOptions { RethrowHookExceptions = true, ScreenWidth = width, ScreenHeight = height });
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
         var o = new SceneObject("Surface");
-        area = o.AddComponent<ScreenArea>();
+        o.SetParent(canvas, false);
+        var rect = o.AddComponent<UIRect>();
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = new Vector2(1, top);
+        rect.sizeDelta = Vector2.Zero;
+        o.AddComponent<Image>().color = Color.Clear;
         input = o.AddComponent<UIPlayerInput>();
         EventManager.StartListening(Events.INPUT_POINTER_DOWN, () => events.Add("down"));
         EventManager.StartListening(Events.INPUT_POINTER_UP, () => events.Add("up"));
@@ -141,8 +149,7 @@ public sealed class UIPlayerInputTests : IDisposable
     [Fact]
     public void A_release_anywhere_posts_up_and_the_moves_stop()
     {
-        Surface();
-        area.anchorMax = new Vector2(1, 0.5f); // bottom half only
+        Surface(top: 0.5f); // bottom half only
         Frame(500, 1800, true); // top half: not on the surface
         Frame(500, 1800, false);
         Assert.Empty(events);

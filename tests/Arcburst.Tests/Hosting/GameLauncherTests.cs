@@ -13,7 +13,7 @@ public sealed class GameLauncherTests : IDisposable
         objects:
           - name: Label
             components:
-              - type: ScreenText
+              - type: Text
                 text: hello
         """;
 

@@ -1,0 +1,80 @@
+using System.Collections;
+using Arcburst.Game.Core;
+using Arcburst.Game.Tweens;
+using Arcburst.Platform.Animation;
+using Arcburst.Platform.Core;
+using Arcburst.Platform.Rendering;
+
+namespace Arcburst.Game.Actors;
+
+/// <summary>
+/// A character that must die for the level to be won. A blast kills it: it turns into a ragdoll on the
+/// "Debris" layer, takes its dead look, and schedules the level's result check three seconds later.
+/// </summary>
+public sealed class Enemy : Behaviour
+{
+    /// <summary>Game seconds from a death to the result check.</summary>
+    public const float ResultDelay = 3f;
+
+    /// <summary>The body's renderer; its object carries the <see cref="TweenMPB"/> of the dead look.</summary>
+    public Renderer? renderer;
+    /// <summary>Takes the start-up parameters "Offset" (idle phase) and "IdleIndex" (idle pose).</summary>
+    public Animator? animator;
+    /// <summary>The collider on the "Enemy" layer that markers strike; inactive once dead.</summary>
+    public SceneObject? hitBox;
+    /// <summary>The weapon's dead look, driven with the body's.</summary>
+    public TweenMPB? weapon;
+    private bool isDead;
+    private bool isHighlighted;
+
+    [Transient] private TweenOutlineWidth? outlineTween;
+
+    public bool IsDead
+    {
+        get => isDead;
+        set
+        {
+            bool wasDead = isDead;
+            isDead = value;
+            if (SceneObject.Alive(hitBox)) hitBox!.SetActive(!value);
+            var outline = GetComponent<Outline>();
+            if (outline != null) outline.Enabled = false;
+            var ragdoll = GetComponent<FXRagdoll>();
+            if (ragdoll != null) ragdoll.EnableRagdoll = isDead;
+            var body = BodyTween;
+            if (body != null) body.State = isDead;
+            if (Alive(weapon)) weapon!.State = isDead;
+            if (ragdoll != null) ragdoll.LayerName = "Debris";
+            if (value && !wasDead) Log.Info("enemy died");
+            StartRoutine(nameof(CheckResult), CheckResult());
+        }
+    }
+
+    public bool IsHighlighted
+    {
+        get => isHighlighted;
+        set
+        {
+            isHighlighted = value;
+            if (!Alive(outlineTween)) outlineTween = GetComponent<TweenOutlineWidth>();
+            if (outlineTween != null) outlineTween.State = value;
+        }
+    }
+
+    private TweenMPB? BodyTween => Alive(renderer) ? renderer!.GetComponent<TweenMPB>() : null;
+
+    protected override void OnFirstFrame()
+    {
+        if (!Alive(animator)) return;
+        animator!.SetFloat("Offset", Rand.Value);
+        animator.SetInteger("IdleIndex", 1);
+    }
+
+    private IEnumerator CheckResult()
+    {
+        yield return new WaitSeconds(ResultDelay);
+        var level = GameManager.instance;
+        if (!Alive(level)) yield break;
+        if (level!.CurrentNumberOfLivingEnemies == 0 && level.CurrentNumberOfDeadsHostage == 0) level.GameSuccess();
+    }
+}

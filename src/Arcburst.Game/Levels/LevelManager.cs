@@ -1,0 +1,179 @@
+using Arcburst.Platform.Core;
+using Arcburst.Platform.Storage;
+
+namespace Arcburst.Game.Levels;
+
+/// <summary>
+/// The stage and level catalogue and the player's saved position in it. The position is two integers of
+/// the key-value store, read afresh by every query; it may point past the end, where it names no level.
+/// </summary>
+public static class LevelManager
+{
+    public const string StageKey = "currentStageId";
+    public const string LevelKey = "currentLevelId";
+
+    private static List<StageData>? stages;
+    private static List<LevelData>? allLevels;
+
+    /// <summary>Set to 0 when the catalogue is first used; nothing reads it.</summary>
+    public static int endlessIndex;
+
+    static LevelManager() => Engine.RegisterStaticReset(() =>
+    {
+        stages = null;
+        allLevels = null;
+        endlessIndex = 0;
+    });
+
+    /// <summary>The catalogue's own stage list (not a copy), bound on first use.</summary>
+    private static List<StageData> Stages
+    {
+        get
+        {
+            if (stages != null) return stages;
+            var data = DataManager.Instance?.globalData;
+            if (data == null) Log.Error("the level catalogue is missing: no GlobalData on the data manager; there are no levels");
+            stages = data?.stages ?? new List<StageData>();
+            endlessIndex = 0;
+            return stages;
+        }
+    }
+
+    /// <summary>Every level of every stage in play order; built once, later changes of the stages are not followed.</summary>
+    public static List<LevelData> AllLevels
+    {
+        get
+        {
+            if (allLevels != null) return allLevels;
+            var list = new List<LevelData>();
+            foreach (var stage in Stages)
+                if (stage != null) list.AddRange(stage.levels);
+            allLevels = list;
+            return allLevels;
+        }
+    }
+
+    // a negative index in the store (a hand-edited file) counts as the first entry
+    public static int CurrentStageIndex => Math.Max(0, Prefs.GetInt(StageKey));
+    public static int currentLevelIndex => Math.Max(0, Prefs.GetInt(LevelKey));
+
+    public static StageData? GetStage(int stageId)
+    {
+        var list = Stages;
+        return stageId >= 0 && stageId < list.Count ? list[stageId] : null;
+    }
+
+    /// <summary>The current stage (a stage record, despite the name).</summary>
+    public static StageData? CurrentLevel => GetStage(CurrentStageIndex);
+
+    public static LevelData? GetLevel(int stageId, int levelId)
+    {
+        var stage = GetStage(stageId);
+        if (stage == null || levelId < 0 || levelId >= stage.levels.Count) return null;
+        return stage.levels[levelId];
+    }
+
+    public static LevelData? currentLevel => GetLevel(CurrentStageIndex, currentLevelIndex);
+
+    /// <summary>Moves to the next stage (stored even past the last one) and returns it; none when the position names no level.</summary>
+    public static StageData? NextStage()
+    {
+        if (currentLevel == null) return null;
+        int next = CurrentStageIndex + 1;
+        Store(StageKey, next);
+        return next < Stages.Count ? Stages[next] : null;
+    }
+
+    /// <summary>Moves to the next level, into the next stage when this one is done; none at the end of the catalogue or in an empty stage.</summary>
+    public static LevelData? NextLevel()
+    {
+        if (currentLevel == null) return null;
+        int i = currentLevelIndex;
+        var level = GetLevel(CurrentStageIndex, i + 1);
+        if (level != null)
+        {
+            Store(LevelKey, i + 1);
+            return level;
+        }
+        Store(LevelKey, 0);
+        var stage = NextStage();
+        return stage != null && stage.levels.Count > 0 ? stage.levels[0] : null;
+    }
+
+    /// <summary>The level before the current one in the current stage; none on a stage's first level.</summary>
+    public static LevelData? LastLevel
+    {
+        get
+        {
+            int i = currentLevelIndex;
+            if (i <= 0) return null;
+            var stage = CurrentLevel;
+            return stage != null && i - 1 < stage.levels.Count ? stage.levels[i - 1] : null;
+        }
+    }
+
+    /// <summary>True on the last level of the last stage (compared by name); false when the position names no level.</summary>
+    public static bool isEndLevel
+    {
+        get
+        {
+            var level = currentLevel;
+            var list = Stages;
+            if (level == null || list.Count == 0) return false;
+            var last = list[^1];
+            if (last == null || last.levels.Count == 0) return false;
+            return string.Equals(level.name, last.levels[^1]?.name, StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>True when the saved position names no level (past the end, or in an empty stage).</summary>
+    public static bool IsEndless => currentLevel == null;
+
+    /// <summary>Moves to the level of that name; when several stages have one, the last such stage wins. <paramref name="isSkipBonus"/> has no effect.</summary>
+    public static void SetCurrentLevel(string name, bool isSkipBonus) => MoveTo(name, byScene: false);
+
+    /// <summary>As <see cref="SetCurrentLevel"/>, matching the level's scene instead of its name.</summary>
+    public static void SetCurrentWithSceneName(string name) => MoveTo(name, byScene: true);
+
+    private static void MoveTo(string text, bool byScene)
+    {
+        var list = Stages;
+        for (int s = 0; s < list.Count; s++)
+        {
+            var stage = list[s];
+            if (stage == null) continue;
+            for (int l = 0; l < stage.levels.Count; l++)
+            {
+                var level = stage.levels[l];
+                if (level == null || !string.Equals(byScene ? level.scene : level.name, text, StringComparison.Ordinal)) continue;
+                Store(StageKey, s);
+                Store(LevelKey, l);
+                break;
+            }
+        }
+    }
+
+    /// <summary>The first level of that name in catalogue order.</summary>
+    public static LevelData? GetLevel(string name)
+    {
+        foreach (var stage in Stages)
+        {
+            if (stage == null) continue;
+            foreach (var level in stage.levels)
+                if (level != null && string.Equals(level.name, name, StringComparison.Ordinal)) return level;
+        }
+        return null;
+    }
+
+    /// <summary>Back to the first level of the current stage.</summary>
+    public static void ClearLevelProgress() => Store(LevelKey, 0);
+
+    /// <summary>The current level's name; empty when the position names no level.</summary>
+    public static string CurStageNum => currentLevel?.name ?? "";
+
+    private static void Store(string key, int value)
+    {
+        Prefs.SetInt(key, value);
+        if (Log.Enabled(LogLevel.Debug)) Log.Debug($"saved position: {key} = {value}");
+    }
+}

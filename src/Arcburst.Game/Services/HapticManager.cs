@@ -1,0 +1,47 @@
+using Arcburst.Platform.Core;
+
+namespace Arcburst.Game.Services;
+
+/// <summary>
+/// The one way to ask for haptic feedback. Made on first use from the resource template
+/// "SYS Haptic Manager" and kept across scenes; switching the component off switches haptics off.
+/// </summary>
+public sealed class HapticManager : Behaviour
+{
+    public const string ResourceName = "SYS Haptic Manager";
+
+    public static HapticManager? instance;
+
+    static HapticManager() => Engine.RegisterStaticReset(() => instance = null);
+
+    /// <summary>The manager, made from the resource template when no live one exists (a manager placed in a scene is not taken).</summary>
+    public static HapticManager? Instance
+    {
+        get
+        {
+            if (Alive(instance)) return instance;
+            instance = null;
+            var template = Resources.Load(ResourceName);
+            if (template == null) return null; // the resource folder has logged why
+            var engine = Engine.Current;
+            var created = engine.Instantiate(template);
+            var manager = created.GetComponent<HapticManager>();
+            if (manager == null)
+            {
+                Log.Error($"the resource '{ResourceName}' has no HapticManager on its root object");
+                engine.Destroy(created);
+                return null;
+            }
+            engine.KeepAcrossScenes(created);
+            instance = manager;
+            return instance;
+        }
+    }
+
+    /// <summary>Plays the pattern unless haptics are switched off.</summary>
+    public void Trigger(HapticType type)
+    {
+        if (!Enabled) return;
+        HapticDevice.Play(type, defaultToRegularVibrate: false, allowRumble: false, controllerId: -1);
+    }
+}

@@ -1,0 +1,30 @@
+using System.Globalization;
+using Arcburst.Platform.Localization;
+
+namespace Arcburst.Game.UI;
+
+/// <summary>Localised text, short number forms and minute-and-second times.</summary>
+public static class TextUtils
+{
+    /// <summary>The term in the current language, right-to-left fixed where the language needs it (digits kept in order).</summary>
+    public static string Loc(string s) => Localizer.Translate(s);
+
+    public static string LocUpper(string s) => Loc(s).ToUpper(CultureInfo.CurrentCulture);
+
+    /// <summary>Plain up to 999, then one decimal and K, M, B or T; the quotient is taken in single precision, as shown.</summary>
+    public static string Parse(long num)
+    {
+        if (num <= 999L || num == long.MaxValue) return num.ToString(CultureInfo.CurrentCulture);
+        if (num <= 999_999L) return Short(num, 1e3f, "K");
+        if (num <= 999_999_999L) return Short(num, 1e6f, "M");
+        if (num <= 999_999_999_999L) return Short(num, 1e9f, "B");
+        return Short(num, 1e12f, "T");
+    }
+
+    private static string Short(long num, float divisor, string unit) =>
+        string.Format(CultureInfo.CurrentCulture, "{0:0.0}" + unit, (float)num / divisor);
+
+    /// <summary>Minutes and zero-padded seconds, e.g. 65 → "1:05"; the remainder keeps the sign of <paramref name="sec"/>.</summary>
+    public static string SecToTime(int sec) =>
+        string.Format(CultureInfo.CurrentCulture, "{0:D1}:{1:D2}", sec / 60, sec % 60);
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Arcburst.Game.Camera;
+using Arcburst.Game.Levels;
+using Arcburst.Platform.Core;
+using Arcburst.Platform.UI;
+
+namespace Arcburst.Game.UI;
+
+/// <summary>
+/// The screen controller of the open scene, on a UI element that covers the whole view: shows the menu in
+/// the start scene and the in-game page in level scenes, the result pages at the end of a level, keeps
+/// the bomb row, answers the navigation buttons by loading scenes, and turns world points into positions
+/// on its own rect.
+/// </summary>
+public sealed class UIGame : Behaviour
+{
+    public const string StartScene = "SC Start";
+    public const string LevelScenePart = "SC Level ";
+
+    public static UIGame? instance;
+
+    public UIRect? areaAdapter;
+    public UIPage? pageMenu;
+    public UIPage? pageOptions;
+    public UIPage? pageLevels;
+    public UIPage? pageShop;
+    public UIPage? pageGame;
+    public UIPage? pagePause;
+    public UIPage? pageFailed;
+    public UIPage? pageSucceeded;
+    public UIPage? pageAdFailed;
+    public UIPopTip? popTipNotification;
+    public UIPopTip? popTipGeneral;
+    public UIHudArea? areaHud;
+    public Transform? bombsTransform;
+    public ObjectTemplate? bombsTemplate;
+    public Vector2 adapterOffesetCommon;
+    public Vector2 adapterOffesetNotch;
+
+    static UIGame() => Engine.RegisterStaticReset(() => instance = null);
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnFirstFrame()
+    {
+        string scene = SceneObject.Engine!.Scenes.ActiveSceneName;
+        if (scene == StartScene)
+        {
+            Show(pageMenu, nameof(pageMenu));
+            // every opening of the start scene puts the player back at the first level
+            var first = FirstLevel();
+            if (first != null) LevelManager.SetCurrentLevel(first.name, true);
+        }
+        else if (scene.Contains(LevelScenePart, StringComparison.Ordinal))
+        {
+            Show(pageGame, nameof(pageGame));
+        }
+    }
+
+    public void OnGameSuccess() => Show(pageSucceeded, nameof(pageSucceeded));
+
+    public void OnGameFail() => Show(pageFailed, nameof(pageFailed));
+
+    /// <summary>Rebuilds the bomb row: <paramref name="number"/> used icons, then the available ones, <paramref name="max"/> in all.</summary>
+    public void UpdateNumberOfBomb(int number, int max)
+    {
+        if (!Alive(bombsTransform))
+        {
+            Log.Warning($"{this} has no bombsTransform; the bomb row is not drawn");
+            return;
+        }
+        var engine = SceneObject.Engine!;
+        var row = bombsTransform!.SceneObject;
+        foreach (var old in row.Children)
+        {
+            // off at once so the row lays out without them; the removal itself comes at the end of the frame
+            old.SetActive(false);
+            engine.Destroy(old);
+        }
+        if (max <= 0) return;
+        if (bombsTemplate == null)
+        {
+            Log.Warning($"{this} has no bombsTemplate; the bomb row is not drawn");
+            return;
+        }
+        for (int i = 0; i < max; i++)
+        {
+            var icon = engine.Instantiate(bombsTemplate, parent: bombsTransform);
+            var bomb = icon.GetComponent<UIBomb>();
+            if (bomb != null) bomb.IsAvailable = i >= number;
+        }
+    }
+
+    public void OnStartDown()
+    {
+        var level = LevelManager.currentLevel ?? FallBackToFirstLevel();
+        Load(level, "start");
+    }
+
+    public void OnNextDown()
+    {
+        var level = LevelManager.NextLevel() ?? FallBackToFirstLevel();
+        Load(level, "next");
+    }
+
+    public void OnRestartDown()
+    {
+        string scene = SceneObject.Engine!.Scenes.ActiveSceneName;
+        Log.Info($"restart: loading '{scene}'");
+        SceneObject.Engine!.Scenes.LoadScene(scene);
+    }
+
+    public void OnQuitDown()
+    {
+        Log.Info($"quit: loading '{StartScene}'");
+        SceneObject.Engine!.Scenes.LoadScene(StartScene);
+    }
+
+    /// <summary>A world point as a position on this controller's rect, relative to its centre, in its units.</summary>
+    public Vector2 WorldToCanvas(Vector3 worldPos)
+    {
+        var camera = CameraManager.instance?.main;
+        if (!Alive(camera)) camera = Platform.Rendering.Camera.Main;
+        if (!Alive(camera)) return Vector2.Zero;
+        var viewport = camera!.WorldToViewportPoint(worldPos);
+        var rect = GetComponent<UIRect>();
+        var size = rect != null ? rect.Size : new Vector2(SceneObject.Engine!.ScreenWidth, SceneObject.Engine!.ScreenHeight);
+        return new Vector2(viewport.X * size.X - 0.5f * size.X, viewport.Y * size.Y - 0.5f * size.Y);
+    }
+
+    private static LevelData? FirstLevel()
+    {
+        var stage = LevelManager.GetStage(0);
+        if (stage == null || stage.levels.Count == 0 || stage.levels[0] == null)
+        {
+            Log.Error("the level catalogue has no first level (stage 0 is missing or empty)");
+            return null;
+        }
+        return stage.levels[0];
+    }
+
+    private static LevelData? FallBackToFirstLevel()
+    {
+        var first = FirstLevel();
+        if (first == null) return null;
+        LevelManager.SetCurrentLevel(first.name, true);
+        return LevelManager.currentLevel;
+    }
+
+    private void Load(LevelData? level, string why)
+    {
+        if (level == null)
+        {
+            Log.Error($"{why}: there is no level to load; staying in '{SceneObject.Engine!.Scenes.ActiveSceneName}'");
+            return;
+        }
+        Log.Info($"{why}: loading {level} at stage {LevelManager.CurrentStageIndex}, level {LevelManager.currentLevelIndex}");
+        SceneObject.Engine!.Scenes.LoadScene(level.scene);
+    }
+
+    private void Show(UIPage? page, string field)
+    {
+        if (Alive(page)) page!.In();
+        else Log.Warning($"{this} has no {field} to show");
+    }
+}

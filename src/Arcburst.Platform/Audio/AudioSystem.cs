@@ -1,0 +1,159 @@
+using System.Runtime.CompilerServices;
+using Arcburst.Platform.Core;
+using Arcburst.Platform.Hosting;
+
+namespace Arcburst.Platform.Audio;
+
+/// <summary>
+/// The software mixer of one engine: sums the playing sources, through their groups' gains and the
+/// listener's attenuation and pan, into 48 kHz stereo float blocks, and soft-clips the sum.
+/// By default it advances with the frames (after each frame, the frame's real time of sound goes to
+/// the outputs, e.g. a WAV file); a device that pulls sound at its own pace sets <see cref="ExternalClock"/>
+/// and calls <see cref="Render"/>. Mixing allocates nothing and uses no clock, so the same frames give
+/// the same samples.
+/// </summary>
+public sealed class AudioSystem
+{
+    public const int SampleRate = 48000;
+    public const int Channels = 2;
+    /// <summary>Gains are ramped over at most this many frames, so a volume change never steps.</summary>
+    public const int BlockFrames = 512;
+    /// <summary>Below this level the master passes the sum unchanged; above, it bends smoothly towards ±1.</summary>
+    public const float SoftClipThreshold = 0.8f;
+
+    private static readonly ConditionalWeakTable<Engine, AudioSystem> Systems = new();
+
+    private readonly Engine engine;
+    private readonly List<AudioSource> active = new(64);
+    private readonly List<AudioListener> listeners = new();
+    private readonly List<IAudioOutput> outputs = new();
+    private readonly float[] block = new float[BlockFrames * Channels];
+    private readonly double startReal;
+    /// <summary>Frames mixed on the frame clock; a device's or a test's own Render calls do not count.</summary>
+    private long frameClockFrames;
+    private long framesMixed;
+    private bool externalClock;
+
+    private AudioSystem(Engine engine)
+    {
+        this.engine = engine;
+        startReal = engine.Time.RealTimeSinceStartup;
+        engine.AddPhaseHook(FramePhase.AfterFrame, AfterFrame);
+    }
+
+    /// <summary>The mixer of <paramref name="engine"/>, made on first use.</summary>
+    public static AudioSystem Of(Engine engine) => Systems.GetValue(engine, static e => new AudioSystem(e));
+
+    /// <summary>Sources playing, waiting out a start delay, or fading out after a stop.</summary>
+    public int ActiveSources => active.Count;
+    /// <summary>Sample frames mixed since the mixer was made, on any clock.</summary>
+    public long FramesMixed => framesMixed;
+    /// <summary>The listener that hears: the last one enabled.</summary>
+    public AudioListener? Listener => listeners.Count > 0 ? listeners[^1] : null;
+
+    /// <summary>
+    /// True when a device pulls the sound through <see cref="Render"/>; frames then only start delayed
+    /// sources. Turning it off again resumes from the current frame, without a burst of catch-up.
+    /// </summary>
+    public bool ExternalClock
+    {
+        get => externalClock;
+        set
+        {
+            if (externalClock == value) return;
+            externalClock = value;
+            if (!value) frameClockFrames = FramesOwed();
+        }
+    }
+
+    /// <summary>Adds a sink that receives every block mixed on the frame clock.</summary>
+    public void AddOutput(IAudioOutput output)
+    {
+        if (output.SampleRate != SampleRate || output.Channels != Channels)
+            throw new ArgumentException($"the mixer makes {Channels}-channel sound at {SampleRate} Hz, not {output.Channels} channels at {output.SampleRate} Hz", nameof(output));
+        outputs.Add(output);
+    }
+
+    public void RemoveOutput(IAudioOutput output) => outputs.Remove(output);
+
+    internal void Register(AudioSource source)
+    {
+        if (source.registered) return;
+        source.registered = true;
+        active.Add(source);
+    }
+
+    internal void AddListener(AudioListener listener)
+    {
+        listeners.Remove(listener);
+        listeners.Add(listener);
+    }
+
+    internal void RemoveListener(AudioListener listener) => listeners.Remove(listener);
+
+    private long FramesOwed() => (long)Math.Round((engine.Time.RealTimeSinceStartup - startReal) * SampleRate);
+
+    private void AfterFrame(float gameDt)
+    {
+        double now = engine.Time.Now;
+        for (int i = 0; i < active.Count; i++) active[i].StartIfDue(now);
+        if (externalClock) return;
+
+        long owed = FramesOwed() - frameClockFrames;
+        while (owed > 0)
+        {
+            int n = (int)Math.Min(owed, BlockFrames);
+            var span = block.AsSpan(0, n * Channels);
+            MixBlock(span, n);
+            for (int i = 0; i < outputs.Count; i++) outputs[i].Write(span);
+            owed -= n;
+            frameClockFrames += n;
+        }
+    }
+
+    /// <summary>Mixes the next <c>interleaved.Length / 2</c> stereo frames into <paramref name="interleaved"/>.</summary>
+    public void Render(Span<float> interleaved)
+    {
+        if (interleaved.Length % Channels != 0)
+            throw new ArgumentException($"{interleaved.Length} samples is not a whole number of stereo frames", nameof(interleaved));
+        while (interleaved.Length > 0)
+        {
+            int n = Math.Min(BlockFrames, interleaved.Length / Channels);
+            MixBlock(interleaved[..(n * Channels)], n);
+            interleaved = interleaved[(n * Channels)..];
+        }
+    }
+
+    private void MixBlock(Span<float> dest, int frames)
+    {
+        dest.Clear();
+        var listener = Listener;
+        var pose = listener != null && listener.IsActiveAndEnabled
+            ? new ListenerPose(listener.Transform.Position, listener.Transform.Right)
+            : default;
+        int kept = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var source = active[i];
+            if (source.IsAlive && source.MixInto(dest, frames, pose)) active[kept++] = source;
+            else source.registered = false;
+        }
+        if (kept < active.Count) active.RemoveRange(kept, active.Count - kept);
+        SoftClip(dest);
+        framesMixed += frames;
+    }
+
+    /// <summary>Unchanged up to the threshold, then a tanh knee that meets it with the same slope and approaches ±1.</summary>
+    internal static void SoftClip(Span<float> samples)
+    {
+        const float t = SoftClipThreshold;
+        const float room = 1f - t;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float x = samples[i];
+            float a = MathF.Abs(x);
+            if (a <= t) continue;
+            samples[i] = float.IsNaN(x) ? 0f : MathF.CopySign(t + room * MathF.Tanh((a - t) / room), x);
+        }
+    }
+}

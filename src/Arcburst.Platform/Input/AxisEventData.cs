@@ -1,0 +1,13 @@
+using System.Numerics;
+
+namespace Arcburst.Platform.Input;
+
+public enum MoveDirection { Left, Up, Right, Down, None }
+
+/// <summary>A navigation move sent to the selected element (arrow keys).</summary>
+public sealed class AxisEventData
+{
+    public MoveDirection MoveDir = MoveDirection.None;
+    /// <summary>The move as a unit vector (x right, y up).</summary>
+    public Vector2 MoveVector;
+}

@@ -1,0 +1,226 @@
+using System.Globalization;
+using Arcburst.Platform.Content;
+using Arcburst.Platform.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Arcburst.Platform.Localization;
+
+/// <summary>
+/// Translations of terms, from one table per language in content/localization/&lt;code&gt;.yaml. The
+/// current language is the saved choice (key "language" of the key-value store: an index into the list of
+/// content/localization/languages.yaml) or else the system's language, or else the list's first language.
+/// A term missing from the current language falls back to the first language, and is warned about once;
+/// a term missing everywhere shows as the term itself.
+/// </summary>
+public static class Localizer
+{
+    /// <summary>Key of the saved language choice in the key-value store.</summary>
+    public const string LanguageKey = "language";
+    public const string LanguagesFile = "languages.yaml";
+
+    private sealed class State
+    {
+        public Engine? engine;
+        public string? folder;
+        public readonly List<string> languages = new();
+        public readonly Dictionary<string, Dictionary<string, string>?> tables = new(StringComparer.Ordinal);
+        public readonly Dictionary<(string language, string term), string> fixedCache = new();
+        public readonly HashSet<(string language, string term)> warned = new();
+        public string current = "en";
+    }
+
+    private static State? state;
+    private static int version;
+
+    /// <summary>Rises whenever the language or the tables change, so texts know to look again.</summary>
+    public static int Version => version;
+
+    /// <summary>Where the system language comes from (tests set it).</summary>
+    public static Func<CultureInfo> SystemCulture { get; set; } = () => CultureInfo.CurrentUICulture;
+
+    /// <summary>Language codes in their fixed order (the saved choice is an index into it).</summary>
+    public static IReadOnlyList<string> Languages => Current().languages;
+
+    public static string CurrentLanguage => Current().current;
+
+    public static bool IsRightToLeft(string language)
+    {
+        string code = language.Split('-', '_')[0].ToLowerInvariant();
+        return code is "ar" or "he" or "iw" or "fa" or "ur" or "yi";
+    }
+
+    /// <summary>Chooses a language and saves the choice; false (and nothing changes) for a language without a table.</summary>
+    public static bool SetLanguage(string code)
+    {
+        var s = Current();
+        int index = s.languages.IndexOf(code);
+        if (index < 0)
+        {
+            Log.Warning($"no localisation for language '{code}' (known: {string.Join(", ", s.languages)})");
+            return false;
+        }
+        s.engine?.Store.SetInt(LanguageKey, index);
+        s.current = code;
+        version++;
+        return true;
+    }
+
+    /// <summary>Forgets the saved choice and follows the system's language again.</summary>
+    public static void UseSystemLanguage()
+    {
+        var s = Current();
+        s.engine?.Store.DeleteKey(LanguageKey);
+        s.current = ChooseLanguage(s);
+        version++;
+    }
+
+    /// <summary>
+    /// The term in the current language (or in <paramref name="language"/>), right-to-left fixed for
+    /// Arabic and Hebrew; the term itself when no table has it.
+    /// </summary>
+    public static string Translate(string term, string? language = null) =>
+        TryTranslate(term, out var text, language) ? text : term;
+
+    /// <summary>Looks a term up; false after one warning per term when it is missing.</summary>
+    public static bool TryTranslate(string term, out string text, string? language = null, bool fixRightToLeft = true)
+    {
+        var s = Current();
+        string lang = language ?? s.current;
+        if (fixRightToLeft && s.fixedCache.TryGetValue((lang, term), out var cached)) { text = cached; return true; }
+
+        string? found = Lookup(s, lang, term);
+        string from = lang;
+        if (found == null)
+        {
+            string first = s.languages.Count > 0 ? s.languages[0] : lang;
+            if (first != lang) { found = Lookup(s, first, term); from = first; }
+            if (s.warned.Add((lang, term)))
+                Log.Warning(found != null
+                    ? $"missing localisation term '{term}' in '{lang}'; showing its '{first}' text"
+                    : $"missing localisation term '{term}' (language '{lang}'); showing the term itself");
+        }
+        if (found == null) { text = term; return false; }
+        if (fixRightToLeft && IsRightToLeft(from))
+        {
+            found = RightToLeft.Fix(found);
+            s.fixedCache[(lang, term)] = found;
+        }
+        text = found;
+        return true;
+    }
+
+    private static string? Lookup(State s, string language, string term)
+    {
+        var table = Table(s, language);
+        return table != null && table.TryGetValue(term, out var text) ? text : null;
+    }
+
+    // ------------------------------------------------------------------ loading
+
+    private static State Current()
+    {
+        var engine = Engine.CurrentOrNull;
+        if (state != null && state.engine == engine) return state;
+        state = Load(engine);
+        version++;
+        return state;
+    }
+
+    private static State Load(Engine? engine)
+    {
+        var s = new State { engine = engine };
+        string? root = engine?.Content is ContentLibrary library ? library.Root : null;
+        if (root == null)
+        {
+            var beside = Path.Combine(AppContext.BaseDirectory, "content");
+            if (Directory.Exists(beside)) root = beside;
+        }
+        if (root != null && Directory.Exists(Path.Combine(root, "localization"))) s.folder = Path.Combine(root, "localization");
+        ReadLanguages(s);
+        s.current = ChooseLanguage(s);
+        return s;
+    }
+
+    private static void ReadLanguages(State s)
+    {
+        if (s.folder == null) return;
+        var list = Path.Combine(s.folder, LanguagesFile);
+        if (File.Exists(list) && ReadYaml(list) is YamlMappingNode map
+            && map.Children.TryGetValue(new YamlScalarNode("languages"), out var node) && node is YamlSequenceNode seq)
+        {
+            foreach (var item in seq.Children)
+                if (item is YamlScalarNode { Value: { Length: > 0 } code }) s.languages.Add(code);
+        }
+        else
+        {
+            foreach (var file in Directory.GetFiles(s.folder, "*.yaml").OrderBy(f => f, StringComparer.Ordinal))
+            {
+                string code = Path.GetFileNameWithoutExtension(file);
+                if (code != Path.GetFileNameWithoutExtension(LanguagesFile)) s.languages.Add(code);
+            }
+        }
+    }
+
+    private static string ChooseLanguage(State s)
+    {
+        if (s.languages.Count == 0) return "en";
+        var store = s.engine?.Store;
+        if (store != null && store.HasKey(LanguageKey))
+        {
+            int saved = store.GetInt(LanguageKey);
+            if (saved >= 0 && saved < s.languages.Count) return s.languages[saved];
+            Log.Warning($"the saved language {saved} is not in {LanguagesFile}; following the system's language");
+        }
+        var culture = SystemCulture();
+        foreach (var candidate in new[] { culture.Name, culture.TwoLetterISOLanguageName })
+        {
+            int i = s.languages.FindIndex(l => string.Equals(l, candidate, StringComparison.OrdinalIgnoreCase));
+            if (i >= 0) return s.languages[i];
+        }
+        return s.languages[0];
+    }
+
+    private static Dictionary<string, string>? Table(State s, string language)
+    {
+        if (s.tables.TryGetValue(language, out var table)) return table;
+        table = null;
+        var path = s.folder != null && language.IndexOfAny(['/', '\\', '.']) < 0 ? Path.Combine(s.folder, language + ".yaml") : null;
+        if (path != null && File.Exists(path))
+        {
+            if (ReadYaml(path) is YamlMappingNode map && map.Children.TryGetValue(new YamlScalarNode("terms"), out var terms) && terms is YamlMappingNode termMap)
+            {
+                table = new Dictionary<string, string>(StringComparer.Ordinal);
+                foreach (var (k, v) in termMap.Children)
+                {
+                    if (k is YamlScalarNode { Value: { } key } && v is YamlScalarNode { Value: { } value }) table[key] = value;
+                    else Log.Warning($"{path}:{k.Start.Line}:{k.Start.Column}: a term maps a name to a text");
+                }
+            }
+            else Log.Warning($"{path}: expected 'terms:', a mapping from term names to texts");
+        }
+        else Log.Warning($"no localisation table for language '{language}' (content/localization/{language}.yaml)");
+        s.tables[language] = table;
+        return table;
+    }
+
+    private static YamlNode? ReadYaml(string path)
+    {
+        try
+        {
+            using var reader = new StreamReader(path);
+            var yaml = new YamlStream();
+            yaml.Load(reader);
+            return yaml.Documents.Count > 0 ? yaml.Documents[0].RootNode : null;
+        }
+        catch (YamlDotNet.Core.YamlException e)
+        {
+            Log.Warning($"{path}:{e.Start.Line}:{e.Start.Column}: not valid YAML; its terms are missing");
+            return null;
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"{path} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+}

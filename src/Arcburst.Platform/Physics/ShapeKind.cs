@@ -1,0 +1,3 @@
+namespace Arcburst.Platform.Physics;
+
+internal enum ShapeKind { Box, Sphere, Capsule }

@@ -1,0 +1,3 @@
+namespace Arcburst.Platform.UI;
+
+public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
