@@ -9,6 +9,7 @@ if (args.Length > 0 && args[0] == "render")
     Environment.ExitCode = RenderBench.Run(args);
     return;
 }
+if (args.Length > 0 && args[0] == "tweens") { Log.Level = LogLevel.Warning; TweenBench.Run(); return; }
 if (args.Length > 0 && args[0] == "budget")
 {
     Log.Level = LogLevel.Warning;
@@ -33,5 +34,7 @@ if (args.Length > 0 && args[0] == "audio")
     AudioBench.Run();
     return;
 }
+if (args.Length > 0 && args[0] == "level") { Log.Level = LogLevel.Warning; LevelBench.Run(); return; }
+if (args.Length > 0 && args[0] == "markers") { Log.Level = LogLevel.Warning; MarkerBench.Run(); return; }
 Log.Level = LogLevel.Warning;
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);

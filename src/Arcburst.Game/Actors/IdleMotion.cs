@@ -37,7 +37,7 @@ public sealed class IdleMotion : Behaviour
     public static (Vector3 UpperL, Vector3 LowerL, Vector3 UpperR, Vector3 LowerR) Pose(int index) => index switch
     {
         // both hands forward on a weapon, the right one higher
-        1 => (new Vector3(-62, 0, -24), new Vector3(-28, 0, 0), new Vector3(-80, 0, 8), new Vector3(-12, 0, 0)),
+        1 => (new Vector3(-55, 0, 22), new Vector3(-50, 0, 0), new Vector3(-40, 0, -10), new Vector3(-55, 0, 0)),
         // hands raised above the shoulders
         2 => (new Vector3(0, 0, -150), new Vector3(0, 0, 28), new Vector3(0, 0, 150), new Vector3(0, 0, -28)),
         _ => (new Vector3(0, 0, -6), new Vector3(-8, 0, 0), new Vector3(0, 0, 6), new Vector3(-8, 0, 0)),

@@ -170,6 +170,8 @@ public sealed class BombLauncher : Behaviour
         var level = GameManager.instance!;
         level.NumberOfBombsFired = level.numberOfBombsFired + 1;
         Log.Info($"bomb thrown {level.numberOfBombsFired}/{level.maxNumberOfBombs}");
+        if (Log.Enabled(LogLevel.Debug) && Alive(curBomb?.GetComponent<Bomb>()?.bombSpot))
+            Log.Debug(FormattableString.Invariant($"bomb aimed at {curBomb!.GetComponent<Bomb>()!.bombSpot!.Transform.Position:0.00} with speed {speed:0.00}"));
     }
 
     public void Launch()

@@ -107,9 +107,9 @@ public abstract class TwoStateTween<T> : Behaviour, ITwoStateTween where T : str
         // the old handle is only overwritten below, never cleared
         Handle.Stop();
         if (value && traits.Activation == TweenActivation.EnteringOnly) Activate();
-        var transition = Describe(value);
         var engine = SceneObject.Engine;
         if (engine == null) return; // a prototype in a template: nothing runs until it is instantiated
+        var transition = Describe(value);
         Handle = TweenEngine.Of(engine)
             .To(getter ??= ReadCurrentValue, setter ??= ApplyValue, value ? InValue : OutValue, transition.Duration)
             .SetEase(transition.Ease)

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.UI;
 
 namespace Arcburst.Game.UI;
 
 /// <summary>Makes floating markers from templates chosen by kind, at the screen position of a world point.</summary>
-public sealed class UIHudArea : Behaviour
+public sealed class UIHudArea : Behaviour, IContentChecked
 {
     public enum Type { AddPoint = 0 }
 
@@ -16,6 +17,16 @@ public sealed class UIHudArea : Behaviour
     }
 
     public List<TemplateInfo> templateInfos = new();
+
+    public void CheckContent(ContentCheck check)
+    {
+        for (int i = 0; i < templateInfos.Count; i++)
+        {
+            var template = templateInfos[i]?.template;
+            if (template != null && template.Root.GetComponent<UIHudItem>() == null)
+                check.Error($"templateInfos[{i}].template", $"the marker template '{template.Name}' has no UIHudItem on its root");
+        }
+    }
 
     /// <summary>Makes and starts one marker showing <paramref name="value"/> at the world point (x, y, 0).</summary>
     public void Add(int value, Vector2 worldPos, Type type)

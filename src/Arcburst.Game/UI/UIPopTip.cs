@@ -1,4 +1,6 @@
 using System.Numerics;
+using Arcburst.Game.Tweens;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.UI;
 
@@ -9,7 +11,7 @@ namespace Arcburst.Game.UI;
 /// apart; each arrival pushes the labels on screen one slot further along <see cref="stepInfos"/>. A label
 /// pushed into the last slot, or one that stayed its slot's time, is retired. Labels are pooled.
 /// </summary>
-public sealed class UIPopTip : Behaviour
+public sealed class UIPopTip : Behaviour, IContentChecked
 {
     /// <summary>One queued message: its kind and a value whose named properties ("text", "level") the label reads.</summary>
     public sealed class Info
@@ -44,6 +46,16 @@ public sealed class UIPopTip : Behaviour
     [Transient] private bool reportedBrokenTemplate;
 
     protected override void OnCreate() => uiRect = GetComponent<UIRect>();
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (stepInfos.Count < 2) check.Error(nameof(stepInfos), "a tip needs at least two slots: the entry slot and one to move to");
+        if (popTipItemTemplate == null) { check.Error(nameof(popTipItemTemplate), "the label template is missing"); return; }
+        var root = popTipItemTemplate.Root;
+        if (root.GetComponent<UIPopTipItem>() == null || root.GetComponent<TweenAlpha>() == null
+            || root.GetComponent<TweenScale>() == null || root.GetComponent<TweenPosition>() == null)
+            check.Error(nameof(popTipItemTemplate), $"the label template '{popTipItemTemplate.Name}' needs a UIPopTipItem, a TweenAlpha, a TweenScale and a TweenPosition on its root");
+    }
 
     public void Add(PopTipType type, object? value) => infos.Enqueue(new Info { type = type, value = value });
 

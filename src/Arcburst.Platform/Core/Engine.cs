@@ -394,9 +394,12 @@ public sealed class Engine
     {
         if (o.ActiveInHierarchy == nowActive) return;
         o.SetActiveInHierarchyFlag(nowActive);
-        foreach (var c in o.Components)
-            if (c is Behaviour b) RefreshEnabled(b);
-        foreach (var child in o.Children) ApplyActivation(child, nowActive && child.ActiveSelf);
+        // index loops: a foreach over the read-only lists would allocate an enumerator per object switched
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) RefreshEnabled(b);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) ApplyActivation(children[i], nowActive && children[i].ActiveSelf);
     }
 
     internal void RefreshEnabled(Behaviour b)
@@ -410,13 +413,28 @@ public sealed class Engine
         {
             b.enableHookCalled = true;
             QueueFirstFrame(b);
-            Guard(b, "OnEnable", b.OnEnable);
+            CallEnableHook(b, true);
         }
         else if (!on && b.enableHookCalled)
         {
             b.enableHookCalled = false;
-            Guard(b, "OnDisable", b.OnDisable);
+            CallEnableHook(b, false);
         }
+    }
+
+    // switching in play (outlines while aiming) must not allocate a delegate per switch
+    private void CallEnableHook(Behaviour b, bool enable)
+    {
+        if (rethrow)
+        {
+            if (enable) b.OnEnable(); else b.OnDisable();
+            return;
+        }
+        try
+        {
+            if (enable) b.OnEnable(); else b.OnDisable();
+        }
+        catch (Exception e) { ReportHookError(b, enable ? "OnEnable" : "OnDisable", e); }
     }
 
     // ------------------------------------------------------------------ removal

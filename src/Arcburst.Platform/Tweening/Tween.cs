@@ -10,8 +10,6 @@ internal sealed class Tween
     internal int version;
     /// <summary>Waiting for its delay or moving; false once completed or stopped.</summary>
     internal bool alive;
-    /// <summary>Still inside a getter, setter or completion when the update regained control: that call threw.</summary>
-    internal bool inUserCode;
 
     internal TweenValueKind kind;
     internal Func<float>? getFloat;
@@ -55,7 +53,6 @@ internal sealed class Tween
         timeMode = TweenTimeMode.Game;
         waited = elapsed = 0;
         moving = false;
-        inUserCode = false;
     }
 
     internal Vector4 Read() => kind switch

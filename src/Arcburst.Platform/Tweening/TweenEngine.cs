@@ -14,14 +14,13 @@ public sealed class TweenEngine
     private readonly Engine engine;
     private readonly List<Tween> active = new(256);
     private readonly Stack<Tween> free = new(256);
-    private readonly Action stepCurrent;
-    private Tween? current;
+    private readonly Action runPass;
     private bool updating;
 
     private TweenEngine(Engine engine)
     {
         this.engine = engine;
-        stepCurrent = StepCurrent;
+        runPass = RunPass;
         engine.AddPhaseHook(FramePhase.Tweens, Update);
     }
 
@@ -119,65 +118,72 @@ public sealed class TweenEngine
         updating = true;
         try
         {
-            float realDt = engine.Time.UnscaledDeltaTime;
+            passGameDt = gameDt;
+            passRealDt = engine.Time.UnscaledDeltaTime;
             // tweens made during this pass (a completion starting the next transition) wait for the next one
-            int count = active.Count;
-            for (int i = 0; i < count; i++)
+            passEnd = active.Count;
+            cursor = 0;
+            while (cursor < passEnd)
             {
-                var t = active[i];
-                if (!t.alive) continue;
-                current = t;
-                current.inUserCode = false;
-                stepDt = t.timeMode == TweenTimeMode.Real ? realDt : gameDt;
-                engine.Guard(null, "Tween update", stepCurrent);
-                // the getter, setter or completion threw and the error was logged: drop the tween rather than repeat it
-                if (t.inUserCode) t.Kill();
+                engine.Guard(null, "Tween update", runPass);
+                if (cursor < passEnd)
+                {
+                    // its getter, setter or completion threw and the error was logged: drop it rather than repeat it
+                    active[cursor].Kill();
+                    cursor++;
+                }
             }
         }
         finally
         {
-            current = null;
             updating = false;
             Recycle();
         }
     }
 
-    private float stepDt;
+    private float passGameDt;
+    private float passRealDt;
+    private int passEnd;
+    private int cursor;
 
-    private void StepCurrent()
+    /// <summary>Steps the tweens from <see cref="cursor"/> on; an exception leaves the cursor on the tween that threw.</summary>
+    private void RunPass()
     {
-        var t = current!;
-        double step = stepDt;
-        t.inUserCode = true;
+        for (; cursor < passEnd; cursor++)
+        {
+            var t = active[cursor];
+            if (t.alive) Step(t, t.timeMode == TweenTimeMode.Real ? passRealDt : passGameDt);
+        }
+    }
+
+    private static void Step(Tween t, double step)
+    {
         if (!t.moving)
         {
             if (t.delay > 0f)
             {
                 t.waited += step;
-                if (t.waited < t.delay) { t.inUserCode = false; return; }
+                if (t.waited < t.delay) return;
                 step = t.waited - t.delay; // the part of this frame past the delay already counts
             }
             t.moving = true;
             t.from = t.Read();
-            if (!t.alive) { t.inUserCode = false; return; } // the getter stopped it
+            if (!t.alive) return; // the getter stopped it
         }
         t.elapsed += step;
         if (t.elapsed >= t.duration)
         {
             t.Write(t.to);
-            if (t.alive)
-            {
-                var done = t.onComplete;
-                t.Kill();
-                done?.Invoke();
-            }
+            if (!t.alive) return; // the setter stopped it
+            var done = t.onComplete;
+            t.Kill();
+            done?.Invoke();
         }
         else
         {
             float e = Easing.Evaluate(t.ease, (float)(t.elapsed / t.duration));
             t.Write(t.from + (t.to - t.from) * e);
         }
-        t.inUserCode = false;
     }
 
     private void Recycle()

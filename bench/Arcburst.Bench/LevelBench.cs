@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Numerics;
+using Arcburst.Game;
+using Arcburst.Game.Actors;
+using Arcburst.Game.Bombing;
+using Arcburst.Platform.Content;
+using Arcburst.Platform.Core;
+using Arcburst.Platform.Hosting;
+
+namespace Arcburst.Bench;
+
+/// <summary>
+/// Frame cost of the heaviest shipped level, headless: while the player aims at the first barrel of the
+/// chain (every barrel highlighted and its own marker shown), and during the chain that the throw sets off,
+/// with the enemies' ragdolls falling.
+/// </summary>
+public static class LevelBench
+{
+    private const string Scene = "SC Level 5";
+    private const float Dt = 1 / 60f;
+    private const int AimFrames = 3000;
+    private const int Chains = 20;
+    private const int ChainFrames = 240;
+
+    // the level's winning aim: press low in the middle, drag left and down (fractions of the window)
+    private static readonly Vector2 Press = new(0.5f, 0.75f);
+    private static readonly Vector2 Aim = new(0.1987f, 0.8854f);
+
+    public static void Run()
+    {
+        var content = ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), ComponentRegistry.Create(typeof(GameInfo).Assembly));
+        var engine = new Engine(new EngineOptions { Content = content, ScreenWidth = 540, ScreenHeight = 960 });
+
+        // aiming
+        Open(engine);
+        StartAim(engine);
+        var explosives = new List<Explosive>();
+        engine.FindAll(explosives);
+        int shown = explosives.Count(x => x.IsBombSpotShown);
+        for (int i = 0; i < 300; i++) engine.Frame(Dt);
+        var aim = Measure(engine, AimFrames, out long aimBytes);
+        Console.WriteLine(FormattableString.Invariant(
+            $"{Scene} while aiming, {shown} of {explosives.Count} barrel markers shown: {aim.Mean:0.000} ms mean, {aim.P99:0.000} ms p99 per frame, {aimBytes / (double)AimFrames:0.##} bytes allocated per frame (target < 2 ms, 0 bytes)"));
+
+        // the chain: release, then the barrels go off one after another and the ragdolls fall
+        var chainTimes = new List<double>();
+        long chainBytes = 0;
+        int deaths = 0;
+        for (int run = 0; run < Chains; run++)
+        {
+            Open(engine);
+            StartAim(engine);
+            for (int i = 0; i < 30; i++) engine.Frame(Dt);
+            engine.Input.SetPointer(Pixels(engine, Aim), false);
+            var times = Measure(engine, ChainFrames, out long bytes, chainTimes);
+            chainBytes += bytes;
+            var enemies = new List<Enemy>();
+            engine.FindAll(enemies);
+            deaths += enemies.Count(e => e.IsDead);
+        }
+        chainTimes.Sort();
+        Console.WriteLine(FormattableString.Invariant(
+            $"{Scene} during the chain (release and the next {ChainFrames / 60.0:0} s, {Chains} runs, {deaths / (double)Chains:0.#} enemies dead a run): {chainTimes.Average():0.000} ms mean, {chainTimes[(int)(chainTimes.Count * 0.99)]:0.000} ms p99, {chainTimes[^1]:0.000} ms worst per frame, {chainBytes / (double)(Chains * ChainFrames):0} bytes allocated per frame (target < 2 ms)"));
+    }
+
+    private static void Open(Engine engine)
+    {
+        engine.Scenes.LoadScene(Scene);
+        for (int i = 0; i < 30; i++) engine.Frame(Dt);
+    }
+
+    /// <summary>Presses and drags to the winning aim over half a second, then holds.</summary>
+    private static void StartAim(Engine engine)
+    {
+        engine.Input.SetPointer(Pixels(engine, Press), true);
+        engine.Frame(Dt);
+        for (int i = 1; i <= 30; i++)
+        {
+            engine.Input.SetPointer(Pixels(engine, Vector2.Lerp(Press, Aim, i / 30f)), true);
+            engine.Frame(Dt);
+        }
+    }
+
+    private static Vector2 Pixels(Engine engine, Vector2 fraction) => ScriptedInput.ToPixels(fraction, engine.ScreenWidth, engine.ScreenHeight);
+
+    private readonly record struct Figures(double Mean, double P99);
+
+    private static Figures Measure(Engine engine, int frames, out long bytes, List<double>? into = null)
+    {
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            engine.Frame(Dt);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        into?.AddRange(times);
+        Array.Sort(times);
+        return new Figures(times.Average(), times[(int)(frames * 0.99)]);
+    }
+}
