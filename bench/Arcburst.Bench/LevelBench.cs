@@ -19,6 +19,7 @@ public static class LevelBench
     private const string Scene = "SC Level 5";
     private const float Dt = 1 / 60f;
     private const int AimFrames = 3000;
+    private const int WarmFrames = 2000;
     private const int Chains = 20;
     private const int ChainFrames = 240;
 
@@ -37,22 +38,30 @@ public static class LevelBench
         var explosives = new List<Explosive>();
         engine.FindAll(explosives);
         int shown = explosives.Count(x => x.IsBombSpotShown);
-        for (int i = 0; i < 300; i++) engine.Frame(Dt);
+        // the first frames run code the JIT has not optimised yet; their allocations are shown apart
+        long warmStart = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < WarmFrames; i++) engine.Frame(Dt);
+        long warmBytes = GC.GetAllocatedBytesForCurrentThread() - warmStart;
         var aim = Measure(engine, AimFrames, out long aimBytes);
+        // let go far from the aim's end, so the next scene starts with the finger up
+        engine.Input.SetPointer(Pixels(engine, Press), false);
+        engine.Frame(Dt);
         Console.WriteLine(FormattableString.Invariant(
-            $"{Scene} while aiming, {shown} of {explosives.Count} barrel markers shown: {aim.Mean:0.000} ms mean, {aim.P99:0.000} ms p99 per frame, {aimBytes / (double)AimFrames:0.##} bytes allocated per frame (target < 2 ms, 0 bytes)"));
+            $"{Scene} while aiming, {shown} of {explosives.Count} barrel markers shown: {aim.Mean:0.000} ms mean, {aim.P99:0.000} ms p99 per frame, {aimBytes / (double)AimFrames:0.##} bytes allocated per frame ({warmBytes / (double)WarmFrames:0.##} in the first {WarmFrames} frames of the aim) (target < 2 ms, 0 bytes)"));
 
         // the chain: release, then the barrels go off one after another and the ragdolls fall
         var chainTimes = new List<double>();
         long chainBytes = 0;
         int deaths = 0;
-        for (int run = 0; run < Chains; run++)
+        for (int run = -1; run < Chains; run++)
         {
+            // run -1 warms the code paths of a blast up and is not counted
             Open(engine);
             StartAim(engine);
             for (int i = 0; i < 30; i++) engine.Frame(Dt);
             engine.Input.SetPointer(Pixels(engine, Aim), false);
-            var times = Measure(engine, ChainFrames, out long bytes, chainTimes);
+            Measure(engine, ChainFrames, out long bytes, run < 0 ? null : chainTimes);
+            if (run < 0) continue;
             chainBytes += bytes;
             var enemies = new List<Enemy>();
             engine.FindAll(enemies);

@@ -22,6 +22,13 @@ public static class MarkerBench
 
     public static void Run()
     {
+        // the first pass pays for compiling every path on first use; its chain is reported apart
+        RunOnce(cold: true);
+        RunOnce(cold: false);
+    }
+
+    private static void RunOnce(bool cold)
+    {
         var previous = LayerTable.Current;
         try
         {
@@ -35,7 +42,7 @@ public static class MarkerBench
             for (int i = 0; i < warmUp; i++) { Sweep(aim, i); engine.Frame(Dt); }
             int shown = barrels.Count(b => b.IsBombSpotShown);
             int activeMarkers = CountActive<BombSpot>(engine);
-            Console.WriteLine($"markers: diorama of {CountObjects(engine)} objects, {PhysicsWorld.Of(engine).ColliderCount} colliders; " +
+            if (!cold) Console.WriteLine($"markers: diorama of {CountObjects(engine)} objects, {PhysicsWorld.Of(engine).ColliderCount} colliders; " +
                               $"{activeMarkers} markers detecting ({shown} of {barrels.Count} barrels' markers shown), aiming marker lists " +
                               $"{aim.enemyList.Count} enemies, {aim.hostageList.Count} hostages, {aim.breakableList.Count} crates, {aim.explosiveList.Count} barrels");
 
@@ -51,7 +58,7 @@ public static class MarkerBench
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             for (int i = 0; i < 60; i++) { Sweep(aim, warmUp + frames + i); engine.Frame(Dt); minShown = Math.Min(minShown, barrels.Count(b => b.IsBombSpotShown)); }
-            Console.WriteLine($"aiming: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {bytes / (double)frames:0.##} bytes allocated per frame " +
+            if (!cold) Console.WriteLine($"aiming: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {bytes / (double)frames:0.##} bytes allocated per frame " +
                               $"over {frames} frames (target < 2 ms, 0 bytes); at least {minShown} barrels' markers shown while sweeping");
 
             // steady aim: only the per-frame refresh, nothing entering or leaving the zone
@@ -61,7 +68,7 @@ public static class MarkerBench
             for (int i = 0; i < frames; i++) engine.Frame(Dt);
             sw.Stop();
             bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"aiming, held still: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {bytes / (double)frames:0.##} bytes allocated per frame");
+            if (!cold) Console.WriteLine($"aiming, held still: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {bytes / (double)frames:0.##} bytes allocated per frame");
 
             // the throw: a bomb on the aimed spot with the barrels the aim covered, then the chain
             aim.Transform.Position = new Vector3(-1.2f, 0, 1.6f);
@@ -81,7 +88,7 @@ public static class MarkerBench
             }
             chain.Sort();
             int bodies = PhysicsWorld.Of(engine).BodyCount;
-            Console.WriteLine($"chain: {enemies.Count(e => e.IsDead) - dead0} enemies killed, {barrels.Count(b => !b.IsAlive)} barrels gone, {bodies} bodies; " +
+            Console.WriteLine($"chain{(cold ? " (first of the process, code compiled on first use)" : "")}: {enemies.Count(e => e.IsDead) - dead0} enemies killed, {barrels.Count(b => !b.IsAlive)} barrels gone, {bodies} bodies; " +
                               $"4 s after the throw: mean {chain.Average():0.000} ms, median {chain[chain.Count / 2]:0.000} ms, worst {chain[^1]:0.000} ms per frame");
             GC.KeepAlive(level);
         }

@@ -20,8 +20,10 @@ if (args.Length > 0 && args[0] == "rays")
 {
     Log.Level = LogLevel.Warning;
     RayBenchmarks.Run();
+    RagdollBench.Run();
     return;
 }
+if (args.Length > 0 && args[0] == "ragdolls") { Log.Level = LogLevel.Warning; RagdollBench.Run(); return; }
 if (args.Length > 0 && args[0] == "ui")
 {
     Log.Level = LogLevel.Warning;

@@ -66,8 +66,8 @@ public sealed class Enemy : Behaviour
     protected override void OnFirstFrame()
     {
         if (!Alive(animator)) return;
-        animator!.SetFloat("Offset", Rand.Value);
-        animator.SetInteger("IdleIndex", 1);
+        animator!.SetFloat(IdleMotion.OffsetParameter, Rand.Value);
+        animator.SetInteger(IdleMotion.IdleIndexParameter, 1);
     }
 
     private IEnumerator CheckResult()

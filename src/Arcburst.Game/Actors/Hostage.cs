@@ -56,6 +56,6 @@ public sealed class Hostage : Behaviour
 
     protected override void OnFirstFrame()
     {
-        if (Alive(animator)) animator!.SetFloat("Offset", Rand.Value);
+        if (Alive(animator)) animator!.SetFloat(IdleMotion.OffsetParameter, Rand.Value);
     }
 }

@@ -50,7 +50,7 @@ public sealed class BombSpot : Behaviour, IContentChecked
     protected override void OnDisable() => Release();
 
     /// <summary>One detection: recast the fan, relist and rehighlight, un-highlight what left, hand over to the owner.</summary>
-    public void Detect()
+    private void Detect()
     {
         var oldEnemies = previousEnemies ??= new List<Enemy>();
         var oldHostages = previousHostages ??= new List<Hostage>();
@@ -130,7 +130,7 @@ public sealed class BombSpot : Behaviour, IContentChecked
     }
 
     /// <summary>Un-highlights and releases everything listed and empties the lists (on hide and on removal).</summary>
-    public void Release()
+    private void Release()
     {
         for (int i = 0; i < enemyList.Count; i++)
             if (Alive(enemyList[i])) enemyList[i].IsHighlighted = false;

@@ -42,7 +42,8 @@ public sealed class UIPlayerInput : Behaviour, IPointerDownHandler, IPointerUpHa
         mouseMoveDir = new Vector2(delta.X, delta.Y);
         prevMousePos = position;
         // summed as integers, like the screen reports them, then one divisor for both axes
-        float divisor = Screen.Width + Screen.Height;
+        // the window, not the drawn resolution: pointer positions are window pixels even after the render scale drops
+        float divisor = Window.Width + Window.Height;
         var movement = mouseMoveDir / divisor;
 
         // posted also when the pointer stood still: listeners count on one report per held frame

@@ -18,8 +18,10 @@ public sealed class UIRowLayout : Behaviour
     protected override void OnLateUpdate()
     {
         items.Clear();
-        foreach (var child in SceneObject.Children)
-            if (child.ActiveSelf && child.GetComponent<UIRect>() is { } r) items.Add(r);
+        // index loop: this runs every frame and an interface enumerator would allocate
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf && children[i].GetComponent<UIRect>() is { } r) items.Add(r);
         if (items.Count == 0) return;
         float width = -spacing;
         foreach (var r in items) width += r.sizeDelta.X + spacing;

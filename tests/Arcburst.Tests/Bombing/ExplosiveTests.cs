@@ -190,6 +190,21 @@ public sealed class ExplosiveTests
         Assert.Equal(0.2, log.TimeOf("Next Explosion") - t, 4);
     }
 
+    [Fact]
+    public void A_switched_off_explosive_ignores_highlight_writes()
+    {
+        using var scene = new BlastScene();
+        var barrel = scene.Barrel("Barrel", Vector3.Zero);
+        scene.Run(1);
+        barrel.SceneObject.SetActive(false);
+
+        barrel.IsHighlighted = true;
+
+        Assert.False(barrel.IsHighlighted);
+        Assert.False(barrel.IsBombSpotShown);
+        Assert.False(barrel.bombSpot!.ActiveSelf);
+    }
+
     private static SceneObject Failing()
     {
         var root = SceneObject.CreatePrototype("Broken Debris");

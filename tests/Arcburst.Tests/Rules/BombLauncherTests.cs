@@ -159,7 +159,7 @@ public sealed class BombLauncherTests : IDisposable
     }
 
     [Fact]
-    public void A_thrown_bomb_on_the_predicted_arc_bursts_at_the_explode_point()
+    public void A_thrown_bomb_bursts_where_the_arc_predicted_it_would_land()
     {
         rig = new LauncherRig();
         LauncherRig.Down();
