@@ -64,18 +64,7 @@ public sealed class AudioManager : Behaviour
         get
         {
             if (Alive(instance)) return instance;
-            var template = Resources.Load(ResourceName);
-            if (template == null) return null; // the resource folder has logged why
-            var engine = Engine.Current;
-            var created = engine.Instantiate(template);
-            instance = created.GetComponent<AudioManager>();
-            if (instance == null)
-            {
-                Log.Error($"the resource '{ResourceName}' has no AudioManager on its root object");
-                engine.Destroy(created);
-                return null;
-            }
-            engine.KeepAcrossScenes(created);
+            instance = Resources.InstantiateKept<AudioManager>(ResourceName);
             return instance;
         }
     }

@@ -20,20 +20,7 @@ public sealed class HapticManager : Behaviour
         get
         {
             if (Alive(instance)) return instance;
-            instance = null;
-            var template = Resources.Load(ResourceName);
-            if (template == null) return null; // the resource folder has logged why
-            var engine = Engine.Current;
-            var created = engine.Instantiate(template);
-            var manager = created.GetComponent<HapticManager>();
-            if (manager == null)
-            {
-                Log.Error($"the resource '{ResourceName}' has no HapticManager on its root object");
-                engine.Destroy(created);
-                return null;
-            }
-            engine.KeepAcrossScenes(created);
-            instance = manager;
+            instance = Resources.InstantiateKept<HapticManager>(ResourceName);
             return instance;
         }
     }
