@@ -123,19 +123,7 @@ public class UIRect : Behaviour
         }
         else screen = canvasPosition + ScreenSize() * 0.5f;
 
-        var parent = ParentRect;
-        Matrix4x4 parentToScreen;
-        Vector2 parentSize, parentPivot;
-        if (parent != null)
-        {
-            parent.Resolve(out parentToScreen, out parentSize);
-            parentPivot = parent.pivot;
-        }
-        else
-        {
-            Canvas.ResolveDefault(Engine(), out parentToScreen, out parentSize);
-            parentPivot = new Vector2(0.5f);
-        }
+        ResolveParent(out var parentToScreen, out var parentSize, out var parentPivot);
         if (!ScreenToLocal(parentToScreen, screen, out var inParent)) return anchoredPosition;
         return inParent - AnchorReference(parentSize, parentPivot);
     }
@@ -145,12 +133,10 @@ public class UIRect : Behaviour
 
     // ------------------------------------------------------------------ geometry
 
-    /// <summary>This element's local-to-screen matrix and its size, computed now from the chain above it.</summary>
-    internal virtual void Resolve(out Matrix4x4 toScreen, out Vector2 size)
+    /// <summary>The parent rect's local-to-screen matrix, size and pivot; the screen itself when there is no parent rect.</summary>
+    private void ResolveParent(out Matrix4x4 parentToScreen, out Vector2 parentSize, out Vector2 parentPivot)
     {
         var parent = ParentRect;
-        Matrix4x4 parentToScreen;
-        Vector2 parentSize, parentPivot;
         if (parent != null)
         {
             parent.Resolve(out parentToScreen, out parentSize);
@@ -161,6 +147,12 @@ public class UIRect : Behaviour
             Canvas.ResolveDefault(Engine(), out parentToScreen, out parentSize);
             parentPivot = new Vector2(0.5f);
         }
+    }
+
+    /// <summary>This element's local-to-screen matrix and its size, computed now from the chain above it.</summary>
+    internal virtual void Resolve(out Matrix4x4 toScreen, out Vector2 size)
+    {
+        ResolveParent(out var parentToScreen, out var parentSize, out var parentPivot);
         Place(parentToScreen, parentSize, parentPivot, out toScreen, out size);
     }
 
