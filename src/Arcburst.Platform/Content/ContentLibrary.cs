@@ -287,7 +287,7 @@ public sealed class ContentLibrary : IContentSource
         var file = ContentFile.Read(path, Display(ProjectFile));
         if (file.Root != null)
         {
-            var map = ExpectMapping(file, file.Root, new[] { "startScene", "referenceResolution", "matchWidthOrHeight", "layers", "collisions", "physics" });
+            var map = ExpectMapping(file, file.Root, new[] { "startScene", "referenceResolution", "matchWidthOrHeight", "layers", "collisions", "physics", "simulation" });
             if (map != null) ReadProjectKeys(file, map);
         }
         Collect(file);
@@ -339,6 +339,7 @@ public sealed class ContentLibrary : IContentSource
                 }
             }
         }
+        if (Get(map, "simulation") is { } simulation) ReadSimulation(file, reader, project, simulation);
         if (Get(map, "physics") is { } physics)
         {
             var pmap = ExpectMapping(file, physics, new[] { "gravity", "fixedTimeStep" });
@@ -353,6 +354,34 @@ public sealed class ContentLibrary : IContentSource
                     });
             }
         }
+    }
+
+    private static void ReadSimulation(ContentFile file, ValueReader reader, ProjectSettings project, YamlNode node)
+    {
+        var smap = ExpectMapping(file, node, new[] { "step", "maxFramesPerDraw", "killHeight" });
+        if (smap == null) return;
+        if (Get(smap, "step") is { } step)
+            reader.Read(step, typeof(float), v =>
+            {
+                // the same bounds as --dt: a longer frame would be clamped and slow the game silently
+                float f = (float)v!;
+                if (f > 0 && f <= GameTime.MaxFrameTime) project.SimulationStep = f;
+                else file.Error(step, $"the simulation step must be above 0 and at most {GameTime.MaxFrameTime.ToString(CultureInfo.InvariantCulture)} s");
+            });
+        if (Get(smap, "maxFramesPerDraw") is { } most)
+            reader.Read(most, typeof(int), v =>
+            {
+                int n = (int)v!;
+                if (n is >= 1 and <= 60) project.MaxFramesPerDraw = n;
+                else file.Error(most, "maxFramesPerDraw must be from 1 to 60");
+            });
+        if (Get(smap, "killHeight") is { } kill)
+            reader.Read(kill, typeof(float), v =>
+            {
+                float f = (float)v!;
+                if (float.IsFinite(f)) project.KillHeight = f;
+                else file.Error(kill, "the kill height must be a finite number");
+            });
     }
 
     // ------------------------------------------------------------------ helpers

@@ -12,5 +12,11 @@ public sealed class ProjectSettings
     public float MatchWidthOrHeight { get; internal set; }
     public Vector3 Gravity { get; internal set; } = new(0, -9.81f, 0);
     public float FixedTimeStep { get; internal set; } = 1f / 60f;
+    /// <summary>Game time of one simulation frame; every host advances the game in frames of this length.</summary>
+    public float SimulationStep { get; internal set; } = 1f / 60f;
+    /// <summary>Most simulation frames a window runs before drawing; past that the game slows down instead of spiralling.</summary>
+    public int MaxFramesPerDraw { get; internal set; } = 4;
+    /// <summary>World height below which a thrown bomb has left the level and is removed without a blast.</summary>
+    public float KillHeight { get; internal set; } = -20f;
     public LayerTable Layers { get; internal set; } = new();
 }
