@@ -43,6 +43,19 @@ public sealed class BombLauncher : Behaviour
     [Transient] public bool isBombSpotShown;
     [Transient] public bool isProjectileArcShown;
 
+    /// <summary>The aim the player sees: the velocity of the throw and where it lands, computed once per change.</summary>
+    [Transient] private Vector3 aimVelocity;
+    [Transient] private Vector3 aimLanding;
+    /// <summary>False while the landing probe finds nothing below the landing point (a throw off the field).</summary>
+    [Transient] private bool aimOnField = true;
+
+    /// <summary>The launch velocity the current aim was computed with; a throw leaves with exactly this.</summary>
+    public Vector3 AimVelocity => aimVelocity;
+    /// <summary>Where the current aim lands at world height 0; the aiming marker stands here.</summary>
+    public Vector3 AimLanding => aimLanding;
+    /// <summary>Whether the landing probe found a surface below <see cref="AimLanding"/>.</summary>
+    public bool AimOnField => aimOnField;
+
     static BombLauncher() => Engine.RegisterStaticReset(() => Instance = null);
 
     public Vector3 LaunchVel => (launchDir != null && launchDir.IsAlive ? launchDir.Forward : Vector3.UnitZ) * speed;
@@ -85,12 +98,13 @@ public sealed class BombLauncher : Behaviour
         }
     }
 
-    private void Probe(Vector3 p)
+    /// <summary>Probes below the landing point and sets the explode point and the marker up; false when nothing is below.</summary>
+    private bool Probe(Vector3 p)
     {
         var origin = new Vector3(p.X, ProbeHeight, p.Z);
-        if (!Platform.Physics.Physics.Raycast(origin, -Vector3.UnitY, float.PositiveInfinity, raycastLayerMask, out var hit)) return;
+        if (!Platform.Physics.Physics.Raycast(origin, -Vector3.UnitY, float.PositiveInfinity, raycastLayerMask, out var hit)) return false;
         int layer = hit.SceneObject.Layer;
-        if ((Layers.Mask(SurfaceLayers) & (1 << layer)) == 0) return;
+        if ((Layers.Mask(SurfaceLayers) & (1 << layer)) == 0) return true;
 
         if (SceneObject.Alive(bombExplodeObject)) bombExplodeObject!.Transform.Position = hit.Point;
         var spot = AimingMarker;
@@ -101,6 +115,29 @@ public sealed class BombLauncher : Behaviour
         {
             spot.raycastHeight = onTopOfProp ? 1 : 0;
             spot.raycastLayerMask = new LayerMask(Layers.Mask(onTopOfProp ? TargetsOnly : GroundAndTargets));
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Computes the aim from the current speed and direction, once per change: the landing point, the probe
+    /// below it, the marker moved there. The arc only draws what this found, and a throw uses it as it stands,
+    /// so what the player last saw is what is thrown.
+    /// </summary>
+    public void UpdateAim()
+    {
+        aimVelocity = LaunchVel;
+        var g = Platform.Physics.Physics.Gravity;
+        var p0 = Transform.Position;
+        float t = BallisticPath.LandingTime(aimVelocity.Y, g.Y, p0.Y);
+        aimLanding = BallisticPath.PointAt(p0, aimVelocity, g, t);
+        aimOnField = Probe(aimLanding);
+        if (SceneObject.Alive(bombSpot))
+        {
+            bombSpot!.Transform.Position = aimLanding;
+            // nothing below the landing point: no disc hanging in the air, and nothing it could claim
+            bool show = isPointerDown && aimOnField && GateOpen;
+            if (bombSpot.ActiveSelf != show) IsBombSpotShown = show;
         }
     }
 
@@ -126,6 +163,16 @@ public sealed class BombLauncher : Behaviour
         IsProjectileArcShown = false;
     }
 
+    protected override void OnUpdate()
+    {
+        // the level ended while the player was aiming: the release will throw nothing, so show nothing
+        if (isPointerDown && (isBombSpotShown || isProjectileArcShown) && !GateOpen)
+        {
+            IsProjectileArcShown = false;
+            IsBombSpotShown = false;
+        }
+    }
+
     /// <summary>The level's throw gate, read afresh each time: budget left and the level still on.</summary>
     private static bool GateOpen
     {
@@ -148,6 +195,7 @@ public sealed class BombLauncher : Behaviour
         IsBombSpotShown = true;
         IsProjectileArcShown = true;
         isPointerDown = true;
+        UpdateAim();
     }
 
     public void OnPointerMove()
@@ -160,6 +208,7 @@ public sealed class BombLauncher : Behaviour
             var e = launchDir.EulerAngles;
             launchDir.EulerAngles = new Vector3(e.X, e.Y + inputSensitivity.X * m.X, e.Z);
         }
+        UpdateAim();
     }
 
     public void OnPointerUp()
@@ -183,11 +232,13 @@ public sealed class BombLauncher : Behaviour
         }
         else
         {
+            // a release without an aim (a second finger's) throws what the launcher points at now
+            if (!isBombSpotShown && !isProjectileArcShown) UpdateAim();
             curBomb = engine.Instantiate(bombTemplate, Transform.Position);
             var body = curBomb.GetComponent<Rigidbody>();
             if (body != null)
             {
-                body.velocity = LaunchVel;
+                body.velocity = aimVelocity;
                 float x = VectorUtils.Random(angularVelRange);
                 float y = VectorUtils.Random(angularVelRange);
                 float z = VectorUtils.Random(angularVelRange);
@@ -201,8 +252,10 @@ public sealed class BombLauncher : Behaviour
                 if (SceneObject.Alive(bombSpot))
                 {
                     // the copy stays at the aimed spot and keeps detecting until the bomb bursts
-                    var left = engine.Instantiate(bombSpot!, bombSpot!.Transform.Position, bombSpot.Transform.Rotation);
+                    var left = engine.Instantiate(bombSpot!, aimLanding, bombSpot!.Transform.Rotation);
                     bomb.bombSpot = left.GetComponent<BombSpot>();
+                    // the copy carries on with the aim's findings and claims: the tree the player saw is the one that goes off
+                    if (spot != null && bomb.bombSpot != null && bombSpot.ActiveInHierarchy) bomb.bombSpot.TakeOver(spot);
                 }
             }
         }

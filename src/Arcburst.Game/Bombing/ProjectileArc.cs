@@ -41,8 +41,8 @@ public sealed class ProjectileArc : Behaviour, IContentChecked
     }
 
     /// <summary>
-    /// The <see cref="resolution"/> + 1 points of the flight down to world height 0, and moves the aiming
-    /// marker to the landing point. The returned buffer is reused by the next call.
+    /// The <see cref="resolution"/> + 1 points of the launcher's current aim down to world height 0, ending at
+    /// the landing point where the launcher keeps the aiming marker. The returned buffer is reused by the next call.
     /// </summary>
     public Vector3[] CalculateArcArray()
     {
@@ -55,7 +55,8 @@ public sealed class ProjectileArc : Behaviour, IContentChecked
             return points;
         }
 
-        var v = bombLauncher.LaunchVel;
+        // the launcher owns the aim; the arc draws the very velocity a throw would leave with
+        var v = bombLauncher.AimVelocity;
         var g = Platform.Physics.Physics.Gravity;
         float total = BallisticPath.LandingTime(v.Y, g.Y, bombLauncher.Transform.Position.Y);
         float dt = total / segments;
@@ -65,9 +66,6 @@ public sealed class ProjectileArc : Behaviour, IContentChecked
             float t = i == segments ? total : dt * i;
             points[i] = BallisticPath.PointAt(bombLauncher.Transform.Position, v, g, t);
         }
-
-        var landing = bombLauncher.BombSpotPos;
-        if (bombSpot != null && bombSpot.IsAlive) bombSpot.Position = landing;
         return points;
     }
 

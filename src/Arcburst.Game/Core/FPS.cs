@@ -23,7 +23,8 @@ public sealed class FPS
     public void FPSUpdate()
     {
         i_Frames += 1;
-        float now = (float)Time.RealTimeSinceStartup;
+        // the machine's clock: simulation frames always come at the same step, a slow machine shows only here
+        float now = (float)Time.WallClock;
         if (now > f_LastInterval + f_UpdateInterval)
         {
             f_Fps = i_Frames / (now - f_LastInterval);

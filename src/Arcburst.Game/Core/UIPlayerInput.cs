@@ -24,6 +24,8 @@ public sealed class UIPlayerInput : Behaviour, IPointerDownHandler, IPointerUpHa
         prevMousePos = Input.PointerPosition;
         if (Log.Enabled(LogLevel.Debug)) Log.Debug("event " + Events.INPUT_POINTER_DOWN);
         EventManager.EmitEvent(Events.INPUT_POINTER_DOWN);
+        // the press's own frame is a held frame too: its report (no movement yet) follows the press
+        ReportMovement();
     }
 
     /// <summary>Any release ends the press, even with another finger still down.</summary>
@@ -34,14 +36,39 @@ public sealed class UIPlayerInput : Behaviour, IPointerDownHandler, IPointerUpHa
         EventManager.EmitEvent(Events.INPUT_POINTER_UP);
     }
 
-    protected override void OnUpdate()
+    // made once: enabling and disabling the surface must not allocate a hook each time
+    [Transient] private Action<float>? inputHook;
+
+    protected override void OnEnable()
     {
-        if (!isPointerDown) return;
+        inputHook ??= _ => OnInputStep();
+        SceneObject.Engine?.AddPhaseHook(FramePhase.Input, inputHook);
+    }
+
+    protected override void OnDisable()
+    {
+        if (inputHook != null) SceneObject.Engine?.RemovePhaseHook(FramePhase.Input, inputHook);
+    }
+
+    /// <summary>
+    /// Runs in the frame's input step, before presses and releases go out, so the launcher has the drag
+    /// of this frame before anything aims with it. A press reports its own frame; the frame of a release
+    /// reports nothing, so the throw is the aim the player last saw.
+    /// </summary>
+    private void OnInputStep()
+    {
+        var state = SceneObject.Engine?.Input;
+        if (state == null || state.PointerWentDown || state.PointerWentUp) return;
+        ReportMovement();
+    }
+
+    private void ReportMovement()
+    {
+        if (!isPointerDown || !IsActiveAndEnabled) return;
         var position = Input.PointerPosition;
         var delta = position - prevMousePos;
         mouseMoveDir = new Vector2(delta.X, delta.Y);
         prevMousePos = position;
-        // summed as integers, like the screen reports them, then one divisor for both axes
         // the window, not the drawn resolution: pointer positions are window pixels even after the render scale drops
         float divisor = Window.Width + Window.Height;
         var movement = mouseMoveDir / divisor;

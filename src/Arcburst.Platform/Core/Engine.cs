@@ -7,6 +7,8 @@ namespace Arcburst.Platform.Core;
 /// <summary>Frame phases that engine services (physics, tweens, cameras, UI layout) hook into.</summary>
 public enum FramePhase
 {
+    /// <summary>Right after the host's input is read and before pointer events go out: per-frame input reports.</summary>
+    Input,
     /// <summary>Fixed-step physics; the argument is the game time of the frame.</summary>
     Physics,
     /// <summary>Tween engine update, after routines and delayed calls.</summary>
@@ -129,6 +131,7 @@ public sealed class Engine
 
         // 1. input
         InputSource?.Poll(this);
+        RunHooks(FramePhase.Input, dt);
         Pointers.Dispatch();
 
         // 2. scene load requested earlier

@@ -20,8 +20,23 @@ public sealed class GameTime
     public float UnscaledDeltaTime { get; private set; }
     /// <summary>Game time since the engine started.</summary>
     public double Now { get; private set; }
-    /// <summary>Real time since the engine started.</summary>
+    /// <summary>
+    /// Unscaled simulation time since the engine started: the sum of the frames' steps, whatever the time
+    /// scale. It is what "real time" means inside the game (real-time tweens, routines, input scripts), so a
+    /// replay repeats exactly; only <see cref="WallClock"/> reads the machine's clock.
+    /// </summary>
     public double RealTimeSinceStartup { get; private set; }
+
+    /// <summary>
+    /// Seconds on the machine's clock, for what measures the machine itself (the frame-rate check). A window
+    /// host sets a real clock; without one it is the simulation's unscaled time.
+    /// </summary>
+    public double WallClock => wallClock?.Invoke() ?? RealTimeSinceStartup;
+
+    private Func<double>? wallClock;
+
+    /// <summary>Sets the clock <see cref="WallClock"/> reads (null: the simulation's unscaled time).</summary>
+    public void UseWallClock(Func<double>? clock) => wallClock = clock;
     public long FrameCount { get; private set; }
 
     internal void Advance(float realDt)
@@ -42,6 +57,7 @@ public static class Time
     public static float UnscaledDeltaTime => Engine.Current.Time.UnscaledDeltaTime;
     public static double Now => Engine.Current.Time.Now;
     public static double RealTimeSinceStartup => Engine.Current.Time.RealTimeSinceStartup;
+    public static double WallClock => Engine.Current.Time.WallClock;
     public static long FrameCount => Engine.Current.Time.FrameCount;
     public static float TimeScale
     {

@@ -129,8 +129,10 @@ public sealed class UIPlayerInputTests : IDisposable
         engine.Input.SetPointer(new Vector2(360, 240), false); // moved before the surface's next update
         engine.Frame(Dt);
 
-        Assert.Equal("down,move", Posted());
-        Near(new Vector2(0.02f, -0.02f), moves[0]);
+        // the press's own report carries no movement; the next frame's holds all of it since the press
+        Assert.Equal("down,move,move", Posted());
+        Assert.Equal(Vector2.Zero, moves[0]);
+        Near(new Vector2(0.02f, -0.02f), moves[1]);
     }
 
     [Fact]
@@ -142,7 +144,9 @@ public sealed class UIPlayerInputTests : IDisposable
         input.OnPointerDown(new PointerEventData());
         Frame(730, 700, true);
 
-        Assert.Equal("down,move,down,move", Posted());
+        // the second press reports its own frame (no movement), then the next frame moves from it
+        Assert.Equal("down,move,down,move,move", Posted());
+        Assert.Equal(Vector2.Zero, moves[^2]);
         Near(new Vector2(0.01f, 0), moves[^1]);
     }
 

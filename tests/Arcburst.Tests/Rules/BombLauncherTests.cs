@@ -54,18 +54,21 @@ public sealed class BombLauncherTests : IDisposable
     }
 
     [Fact]
-    public void A_level_that_ends_while_aiming_leaves_the_aim_on_and_the_release_does_nothing()
+    public void A_level_that_ends_while_aiming_hides_the_aim_and_the_release_does_nothing()
     {
         rig = new LauncherRig();
         LauncherRig.Down();
         rig.Frame();
         rig.Level.GameFail();
-        LauncherRig.Up();
         rig.Frame();
 
+        // the result page is up: no arc or disc is left pointing at a throw that cannot happen
+        Assert.False(rig.Marker.SceneObject.ActiveSelf);
+        Assert.False(rig.Arc.SceneObject.ActiveSelf);
+        LauncherRig.Up();
+        rig.Frame();
         Assert.True(rig.Launcher.isPointerDown);
-        Assert.True(rig.Marker.SceneObject.ActiveSelf);
-        Assert.True(rig.Arc.SceneObject.ActiveSelf);
+        Assert.False(rig.Marker.SceneObject.ActiveSelf);
         Assert.Empty(rig.Bombs());
     }
 
