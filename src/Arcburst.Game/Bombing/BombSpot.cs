@@ -129,6 +129,26 @@ public sealed class BombSpot : Behaviour, IContentChecked
         }
     }
 
+    /// <summary>
+    /// Takes over another launcher marker's findings as they stand: its lists become this marker's and the
+    /// explosives it claimed stay claimed, with the trees below them, so nothing is released or rebuilt.
+    /// A throw leaves its copy of the aim this way; rebuilding the claims from scratch while the bomb flies
+    /// can settle on another tree, in which a barrel the preview showed belongs to no one that goes off.
+    /// </summary>
+    internal void TakeOver(BombSpot from)
+    {
+        if (from == this) return;
+        CopyInto(from.enemyList, enemyList);
+        CopyInto(from.hostageList, hostageList);
+        CopyInto(from.breakableList, breakableList);
+        CopyInto(from.explosiveList, explosiveList);
+        // emptied without a release: hiding the old marker must not un-highlight or unclaim what moved here
+        from.enemyList.Clear();
+        from.hostageList.Clear();
+        from.breakableList.Clear();
+        from.explosiveList.Clear();
+    }
+
     /// <summary>Un-highlights and releases everything listed and empties the lists (on hide and on removal).</summary>
     private void Release()
     {

@@ -30,7 +30,8 @@ public sealed class DeathSwitchTests
         var headMesh = root.Find("Rig/Torso/Head/Head Mesh")!.GetComponent<MeshRenderer>()!;
         var alive = torsoMesh.EffectiveColor;
         Assert.Equal(template, Layers.LayerToName(hitBox.Layer));
-        Assert.All(bodies, rb => Assert.Equal(template, Layers.LayerToName(rb.SceneObject.Layer)));
+        // only the steady hit box is on the target layer: swaying limbs must not change a marker's line of sight
+        Assert.All(bodies, rb => Assert.Equal("Ignore Raycast", Layers.LayerToName(rb.SceneObject.Layer)));
         float standingY = torso.Transform.Position.Y;
 
         if (template == "Enemy") root.GetComponent<Enemy>()!.IsDead = true;
