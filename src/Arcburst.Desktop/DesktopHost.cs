@@ -67,9 +67,14 @@ public sealed class DesktopHost : IGameHost
         var frameTimes = new List<double>(1024);
         var clock = Stopwatch.StartNew();
         double last = 0;
+        // the frame-rate check measures this machine, not the simulation's steady clock
+        engine.Time.UseWallClock(() => clock.Elapsed.TotalSeconds);
 
+        var project = (engine.Content as ContentLibrary)?.Project;
+        var stepper = new FixedStepper(project?.SimulationStep ?? HostOptions.DefaultStep, project?.MaxFramesPerDraw ?? 4);
         var window = WindowState.Of(engine);
         bool hadFocus = false;
+        double previous = clock.Elapsed.TotalSeconds;
 
         while (!Raylib.WindowShouldClose() && !LimitReached(engine, start, frames))
         {
@@ -80,9 +85,16 @@ public sealed class DesktopHost : IGameHost
             hadFocus |= focused;
             window.Report(focused || !hadFocus, Raylib.IsWindowMinimized());
 
-            float dt = Raylib.GetFrameTime();
-            engine.Frame(dt);
-            frames++;
+            // the game moves in fixed frames of simulation time, as many as the wall clock says are due;
+            // drawing and the sound device follow the display
+            double now = clock.Elapsed.TotalSeconds;
+            int due = stepper.Due(now - previous);
+            previous = now;
+            for (int i = 0; i < due && !LimitReached(engine, start, frames); i++)
+            {
+                engine.Frame(stepper.Step);
+                frames++;
+            }
 
             Raylib.BeginDrawing();
             renderer.Draw(engine);
@@ -94,9 +106,9 @@ public sealed class DesktopHost : IGameHost
                 captured = true;
             }
             Raylib.EndDrawing();
-            double now = clock.Elapsed.TotalMilliseconds;
-            frameTimes.Add(now - last);
-            last = now;
+            double drawn = clock.Elapsed.TotalMilliseconds;
+            frameTimes.Add(drawn - last);
+            last = drawn;
         }
 
         if (options.ScreenshotFile != null && !captured)
@@ -110,6 +122,8 @@ public sealed class DesktopHost : IGameHost
         }
 
         Log.Info(FormattableString.Invariant($"window run done: {frames} frames, {engine.Time.Now - start:0.###} s of game time"));
+        if (stepper.SlowedFrames > 0)
+            Log.Info(FormattableString.Invariant($"the machine fell behind on {stepper.SlowedFrames} drawn frames; the game slowed down there instead of skipping"));
         ReportFrameTimes(frameTimes);
         if (audio != null) Log.Info(FormattableString.Invariant($"audio written to '{audio.Path}' ({audio.FramesWritten / (double)audio.SampleRate:0.###} s)"));
         return ok ? GameLauncher.ExitOk : GameLauncher.ExitFailure;

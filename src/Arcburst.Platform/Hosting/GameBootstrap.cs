@@ -28,8 +28,8 @@ public static class GameBootstrap
             throw new StartupException($"cannot use the data folder '{options.DataDir}': {e.Message}", e);
         }
 
-        // headless runs must repeat exactly; a player's game should not
-        int seed = options.Seed ?? (options.Headless ? 0 : Environment.TickCount);
+        // headless and scripted runs must repeat exactly, in any host; a player's own game need not
+        int seed = options.Seed ?? (options.Headless || options.InputFile != null ? 0 : Environment.TickCount);
         Log.Debug($"random seed {seed}");
 
         var engine = new Engine(new EngineOptions
