@@ -37,7 +37,7 @@ public sealed class Hostage : Behaviour
             if (ragdoll != null) ragdoll.LayerName = "Debris";
             if (!isDead) return;
             if (!wasDead) Log.Info("hostage died");
-            // every hostage death fails the level, also one that is already over
+            // every hostage death reports a failure; a level that is over already keeps its result
             var level = GameManager.instance;
             if (Alive(level)) level!.GameFail();
         }

@@ -9,9 +9,9 @@ namespace Arcburst.Game.Core;
 
 /// <summary>
 /// The level controller: owns the bomb budget, fails the level when the budget is spent with enemies
-/// alive, records that the level is over and has the screen controller show the result page. It also
-/// samples the frame rate (halving the drawn resolution once on a slow machine) and starts the social
-/// platform, whose hide callback freezes game time.
+/// alive, records the level's result once (the first report wins) and has the screen controller show
+/// the result page. It also samples the frame rate (halving the drawn resolution once on a slow machine)
+/// and starts the social platform, whose hide callback freezes game time.
 /// </summary>
 public sealed class GameManager : Behaviour
 {
@@ -25,6 +25,7 @@ public sealed class GameManager : Behaviour
     public Transform? hostageParent;
     public int maxNumberOfBombs = 5;
     [Transient] public bool isGameOver;
+    [Transient] private LevelResult result;
     [Transient] public int numberOfBombsFired;
     [Transient] public FPS fps = new();
 
@@ -74,6 +75,9 @@ public sealed class GameManager : Behaviour
         }
     }
 
+    /// <summary>How the level ended; <see cref="LevelResult.None"/> while it is still on.</summary>
+    public LevelResult Result => result;
+
     public bool CanShoot => numberOfBombsFired < maxNumberOfBombs && !isGameOver;
 
     protected override void OnCreate()
@@ -90,22 +94,29 @@ public sealed class GameManager : Behaviour
 
     protected override void OnUpdate() => fps.FPSUpdate();
 
-    /// <summary>Ends the level as won; every call reaches the screen controller.</summary>
-    public void GameSuccess()
-    {
-        isGameOver = true;
-        Log.Info("level succeeded");
-        var ui = UIGame.instance;
-        if (Alive(ui)) ui!.OnGameSuccess();
-    }
+    /// <summary>Ends the level as won, unless it is over already.</summary>
+    public void GameSuccess() => End(LevelResult.Won);
 
-    /// <summary>Ends the level as lost; every call reaches the screen controller.</summary>
-    public void GameFail()
+    /// <summary>Ends the level as lost, unless it is over already.</summary>
+    public void GameFail() => End(LevelResult.Lost);
+
+    // several enemies' result checks, or a hostage death and then the bomb check, all report an end;
+    // only the first one counts, so the page and its sound come once
+    private void End(LevelResult outcome)
     {
+        if (isGameOver)
+        {
+            if (Log.Enabled(LogLevel.Debug)) Log.Debug($"level already over ({result}); a later {outcome} report is ignored");
+            return;
+        }
         isGameOver = true;
-        Log.Info("level failed");
+        result = outcome;
+        bool won = outcome == LevelResult.Won;
+        Log.Info(won ? "level succeeded" : "level failed");
         var ui = UIGame.instance;
-        if (Alive(ui)) ui!.OnGameFail();
+        if (!Alive(ui)) return;
+        if (won) ui!.OnGameSuccess();
+        else ui!.OnGameFail();
     }
 
     private IEnumerator CheckNumberOfBomb()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Arcburst.Game.Actors;
+using Arcburst.Game.Core;
 using Arcburst.Game.Tweens;
 using Arcburst.Platform.Animation;
 using Arcburst.Platform.Core;
@@ -67,7 +68,7 @@ public sealed class DeathSwitchTests
     }
 
     [Fact]
-    public void A_hostage_death_fails_the_level_at_once_and_again_when_it_is_already_over()
+    public void A_hostage_death_fails_the_level_at_once_and_a_repeated_death_changes_nothing()
     {
         using var scene = new ActorScene();
         using var log = new LogLines();
@@ -78,7 +79,8 @@ public sealed class DeathSwitchTests
         Assert.True(scene.Level.isGameOver);
         hostage.IsDead = true;
 
-        Assert.Equal(2, log.At(LogLevel.Info).Count(l => l == "level failed"));
+        Assert.Single(log.At(LogLevel.Info), l => l == "level failed");
+        Assert.Equal(LevelResult.Lost, scene.Level.Result);
         Assert.Single(log.At(LogLevel.Info), l => l == "hostage died");
     }
 

@@ -67,19 +67,35 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(canShoot, level.CanShoot);
     }
 
-    [Fact]
-    public void Success_and_failure_mark_the_level_over_every_time_and_say_so()
+    public static TheoryData<string, LevelResult, string> Reports => new()
+    {
+        { "S", LevelResult.Won, "level succeeded" },
+        { "F", LevelResult.Lost, "level failed" },
+        { "SSS", LevelResult.Won, "level succeeded" },
+        { "SFF", LevelResult.Won, "level succeeded" },
+        { "FSF", LevelResult.Lost, "level failed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reports))]
+    public void The_first_report_ends_the_level_and_later_ones_are_ignored(string reports, LevelResult result, string line)
     {
         var engine = new Engine(new EngineOptions { RethrowHookExceptions = true });
         var level = new SceneObject("Level").AddComponent<GameManager>();
         engine.Frame(1 / 60f);
-        level.GameSuccess();
+        Assert.Equal(LevelResult.None, level.Result);
+        Assert.True(level.CanShoot);
+
+        foreach (char r in reports)
+        {
+            if (r == 'S') level.GameSuccess();
+            else level.GameFail();
+        }
+
         Assert.True(level.isGameOver);
         Assert.False(level.CanShoot);
-        level.GameFail();
-        level.GameFail();
-        Assert.Equal(new[] { "level succeeded", "level failed", "level failed" },
-            log.At(LogLevel.Info).Where(l => l.StartsWith("level ")));
+        Assert.Equal(result, level.Result);
+        Assert.Equal(new[] { line }, log.At(LogLevel.Info).Where(l => l.StartsWith("level ")));
     }
 
     [Fact]

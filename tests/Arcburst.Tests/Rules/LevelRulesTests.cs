@@ -49,7 +49,7 @@ public sealed class LevelRulesTests : IDisposable
     }
 
     [Fact]
-    public void A_hostage_killed_by_the_last_bomb_fails_at_once_and_the_bomb_check_fails_again()
+    public void A_hostage_killed_by_the_last_bomb_fails_at_once_and_the_later_bomb_check_changes_nothing()
     {
         // a throw onto the hostage; with a budget of one it is also the last bomb
         run = new LevelRun("SC Level 3", Throw(1, 0.5, 0.7079), level => level.maxNumberOfBombs = 1);
@@ -59,8 +59,9 @@ public sealed class LevelRulesTests : IDisposable
         Assert.True(run.Level.CurrentNumberOfLivingEnemies > 0);
         run.Run(4.5);
 
-        Assert.Equal(2, run.Count("level failed"));
-        After(4, run.Game("bomb thrown 1/1"), run.Game("level failed", 1));
+        // the bomb check found the budget spent with enemies alive, but the level was over already
+        Assert.True(run.Engine.Time.Now - run.Game("bomb thrown 1/1") > 4);
+        Assert.Equal(1, run.Count("level failed"));
         Assert.True(UIGame.instance!.pageFailed!.State);
         Assert.Equal(0, run.Count("level succeeded"));
     }

@@ -18,6 +18,8 @@ internal sealed class LevelRun : IDisposable
     private readonly List<(double Game, double Real, string Line)> lines = new();
 
     public Engine Engine { get; }
+    /// <summary>Called after every frame the run takes, for checks that must see each frame.</summary>
+    public event Action? FrameDone;
     /// <summary>Game time of the frame in which the scene opened (its first-frame hooks ran then).</summary>
     public double Opened { get; private set; } = double.NaN;
 
@@ -54,21 +56,27 @@ internal sealed class LevelRun : IDisposable
     public void Run(double seconds)
     {
         double end = Engine.Time.Now + seconds - 1e-9;
-        while (Engine.Time.Now < end) Engine.Frame(Dt);
+        while (Engine.Time.Now < end) Step();
     }
 
     /// <summary>Runs frames until the line has been written, at most <paramref name="limit"/> seconds of game time.</summary>
     public double RunUntil(string line, double limit = 20)
     {
         double end = Engine.Time.Now + limit;
-        while (Count(line) == 0 && Engine.Time.Now < end) Engine.Frame(Dt);
+        while (Count(line) == 0 && Engine.Time.Now < end) Step();
         return Game(line);
     }
 
     /// <summary>Runs frames of real time only (the game may be frozen).</summary>
     public void RunFrames(int frames)
     {
-        for (int i = 0; i < frames; i++) Engine.Frame(Dt);
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    private void Step()
+    {
+        Engine.Frame(Dt);
+        FrameDone?.Invoke();
     }
 
     public int Count(string line) => lines.Count(l => l.Line == line);
