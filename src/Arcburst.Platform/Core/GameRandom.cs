@@ -9,8 +9,12 @@ public sealed class GameRandom
 
     public GameRandom(int seed) => Reseed(seed);
 
+    /// <summary>The seed the generator last started from, for a run to name (a window run's is picked from the clock).</summary>
+    public int Seed { get; private set; }
+
     public void Reseed(int seed)
     {
+        Seed = seed;
         // splitmix64 spreads a small seed over the whole state
         ulong x = (ulong)(uint)seed;
         s0 = (uint)SplitMix(ref x); s1 = (uint)SplitMix(ref x);

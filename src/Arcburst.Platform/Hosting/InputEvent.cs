@@ -4,7 +4,7 @@ using Arcburst.Platform.Input;
 namespace Arcburst.Platform.Hosting;
 
 /// <summary>One line of an input script.</summary>
-/// <param name="Time">Seconds of game time since the scene opened.</param>
+/// <param name="Time">Seconds of simulation time since the scene opened, or since the run started under <c>clock run</c>.</param>
 /// <param name="Position">Pointer position in fractions of the window from the top-left (pointer events).</param>
 /// <param name="IsDown">For key events: pressed (true) or released.</param>
 /// <param name="Line">Line of the script the event came from.</param>

@@ -4,21 +4,33 @@ using Arcburst.Platform.Input;
 
 namespace Arcburst.Platform.Hosting;
 
+/// <summary>How a script's times are counted.</summary>
+public enum ScriptClock
+{
+    /// <summary>From the moment the current scene opened; restarts at every scene load.</summary>
+    Scene,
+    /// <summary>From the start of the run (the script attached), across scene loads: <c>clock run</c>.</summary>
+    Run,
+}
+
 /// <summary>
 /// Scripted pointer and key input, one event a line:
 /// <c>TIME down|move|up X Y</c> or <c>TIME key NAME down|up</c>; <c>#</c> starts a comment.
-/// Times are seconds of game time since the scene opened and never decrease;
+/// Times are seconds of simulation time (unscaled, so they run on at time scale 0) since the scene
+/// opened, or since the run started after a <c>clock run</c> line before the first event; they never decrease.
 /// X and Y are fractions of the window from its top-left corner.
 /// </summary>
 public sealed class InputScript
 {
     public string FileName { get; }
     public IReadOnlyList<InputEvent> Events { get; }
+    public ScriptClock Clock { get; }
 
-    private InputScript(string fileName, List<InputEvent> events)
+    private InputScript(string fileName, List<InputEvent> events, ScriptClock clock)
     {
         FileName = fileName;
         Events = events;
+        Clock = clock;
     }
 
     public static InputScript Load(string path)
@@ -38,6 +50,8 @@ public sealed class InputScript
         double lastTime = 0;
         int lastTimeLine = 0;
         int pressLine = 0; // line of the press the pointer is held by, 0 while it is up
+        var clock = ScriptClock.Scene;
+        int clockLine = 0;
         var lines = text.Split('\n');
 
         for (int n = 0; n < lines.Length; n++)
@@ -50,6 +64,17 @@ public sealed class InputScript
             if (words.Length == 0) continue;
 
             InputScriptException Error(string problem) => new(fileName, lineNo, problem);
+
+            if (words[0].Equals("clock", StringComparison.OrdinalIgnoreCase))
+            {
+                if (clockLine > 0) throw Error($"expected one clock line; the clock is already set on line {clockLine}");
+                if (events.Count > 0) throw Error($"expected 'clock run' before the first event (line {events[0].Line})");
+                if (words.Length != 2 || !words[1].Equals("run", StringComparison.OrdinalIgnoreCase))
+                    throw Error($"expected 'clock run' (times from the start of the run; without it they restart at each scene load), found '{string.Join(' ', words)}'");
+                clock = ScriptClock.Run;
+                clockLine = lineNo;
+                continue;
+            }
 
             if (!double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time))
                 throw Error($"expected a time in seconds at the start of the line, found '{words[0]}'");
@@ -111,7 +136,7 @@ public sealed class InputScript
                 return v;
             }
         }
-        return new InputScript(fileName, events);
+        return new InputScript(fileName, events, clock);
     }
 
     private static Key? ParseKey(string word)

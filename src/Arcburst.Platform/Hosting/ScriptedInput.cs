@@ -6,8 +6,10 @@ namespace Arcburst.Platform.Hosting;
 
 /// <summary>
 /// Replays an input script into the engine's input state, frame by frame.
-/// The script's clock restarts at every scene load, so each part of a script can be timed from
-/// the moment its scene opened, however long the game took to get there.
+/// The script counts simulation time (the frames' unscaled steps), so it runs on while the game's
+/// time scale is 0. By default its clock restarts at every scene load, so each part of a script can be
+/// timed from the moment its scene opened, however long the game took to get there; under
+/// <c>clock run</c> it counts from the moment the script was attached.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
@@ -31,7 +33,8 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>True once every event of the script has been applied.</summary>
     public bool Finished => nextPointer >= pointerEvents.Count && nextKey >= keyEvents.Count;
 
-    /// <summary>Seconds of game time since the scene opened, as the script counts them; null before any scene opened.</summary>
+    /// <summary>Seconds of simulation time as the script counts them (since the scene opened, or the run
+    /// started under <c>clock run</c>); null before any scene opened.</summary>
     public double? ScriptTime { get; private set; }
 
     public ScriptedInput(InputScript script, Engine engine)
@@ -39,15 +42,20 @@ public sealed class ScriptedInput : IInputSource
         Script = script;
         foreach (var e in script.Events)
             (e.Kind == InputEventKind.Key ? keyEvents : pointerEvents).Add(e);
-        engine.Scenes.SceneLoaded += _ => origin = engine.Time.Now;
+        if (script.Clock == ScriptClock.Run)
+        {
+            origin = engine.Time.RealTimeSinceStartup;
+            return;
+        }
+        engine.Scenes.SceneLoaded += _ => origin = engine.Time.RealTimeSinceStartup;
         // a scene opened before the script was attached counts from now
-        if (engine.Scenes.ActiveSceneName.Length > 0) origin = engine.Time.Now;
+        if (engine.Scenes.ActiveSceneName.Length > 0) origin = engine.Time.RealTimeSinceStartup;
     }
 
     public void Poll(Engine engine)
     {
         if (origin is not double start) return;
-        double t = engine.Time.Now - start;
+        double t = engine.Time.RealTimeSinceStartup - start;
         ScriptTime = t;
         ApplyPointer(engine, t);
         ApplyKeys(engine, t);
@@ -72,7 +80,10 @@ public sealed class ScriptedInput : IInputSource
         if (!pointerKnown) return;
 
         var point = lastPoint;
-        if (held && nextPointer < pointerEvents.Count)
+        // on a listed point, or between two equal ones, the pointer is exactly there: a recorded
+        // session replays bit for bit
+        if (held && nextPointer < pointerEvents.Count && t - lastPointTime > Tolerance
+            && pointerEvents[nextPointer].Position != lastPoint)
         {
             var next = pointerEvents[nextPointer];
             double span = next.Time - lastPointTime;

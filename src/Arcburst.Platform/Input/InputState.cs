@@ -38,6 +38,20 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => down[(int)key];
     public bool GetKeyUp(Key key) => up[(int)key];
 
+    /// <summary>Slots of <see cref="Rewind"/>'s key states, indexed by <see cref="Key"/>.</summary>
+    internal static int KeySlots => KeyCount;
+
+    /// <summary>
+    /// Takes back this frame's input: held states as given, no edges; the pointer stays where it is.
+    /// A source that filters another's input applies its own after this.
+    /// </summary>
+    internal void Rewind(bool pointerHeld, ReadOnlySpan<bool> keysHeld)
+    {
+        PointerHeld = pointerHeld;
+        keysHeld.CopyTo(held);
+        EndFrame();
+    }
+
     internal void EndFrame()
     {
         Array.Clear(down);

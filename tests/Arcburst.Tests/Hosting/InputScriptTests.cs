@@ -49,12 +49,27 @@ public sealed class InputScriptTests
     [InlineData("1 key None down", 1, "expected a key name")]
     [InlineData("1 key Return pressed", 1, "expected 'down' or 'up' after the key name, found 'pressed'")]
     [InlineData("1 key Return", 1, "expected 'TIME key NAME down|up'")]
+    [InlineData("# recorded\nclock", 2, "expected 'clock run' (times from the start of the run; without it they restart at each scene load), found 'clock'")]
+    [InlineData("clock scene", 1, "expected 'clock run' (times from the start of the run; without it they restart at each scene load), found 'clock scene'")]
+    [InlineData("clock run 0.5", 1, "found 'clock run 0.5'")]
+    [InlineData("0.1 down 0.5 0.5\n\nclock run", 3, "expected 'clock run' before the first event (line 1)")]
+    [InlineData("clock run\nCLOCK run\n0.1 down 0.5 0.5", 2, "expected one clock line; the clock is already set on line 1")]
     public void A_broken_line_is_named_with_what_was_expected(string text, int line, string problem)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "taps.txt"));
         Assert.Equal(line, e.Line);
         Assert.Contains(problem, e.Problem);
         Assert.StartsWith($"taps.txt:{line}: ", e.Message);
+    }
+
+    [Theory]
+    [InlineData("0.5 down 0.5 0.5", ScriptClock.Scene)]
+    [InlineData("# a comment first\n  Clock RUN   # from the start\n0.5 down 0.5 0.5", ScriptClock.Run)]
+    public void The_clock_restarts_per_scene_unless_a_clock_run_line_leads(string text, ScriptClock clock)
+    {
+        var script = InputScript.Parse(text, "taps.txt");
+        Assert.Equal(clock, script.Clock);
+        Assert.Equal(0.5, Assert.Single(script.Events).Time);
     }
 
     [Fact]

@@ -98,6 +98,50 @@ public sealed class ScriptedInputTests
         Assert.Single(probe.samples, s => s.WentDown);
     }
 
+    [Fact]
+    public void Under_clock_run_times_count_from_the_attach_across_scene_loads()
+    {
+        var engine = new Engine(new EngineOptions { RethrowHookExceptions = true });
+        var input = new ScriptedInput(InputScript.Parse("clock run\n0.25 down 0.5 0.5\n0.45 up 0.5 0.5", "test.txt"), engine);
+        engine.InputSource = input;
+
+        // no scene yet: the run's clock is already going
+        engine.Frame(Step);
+        Assert.Equal(0.1, input.ScriptTime!.Value, 5);
+        InputProbe.OpenScene(engine, "SC One");
+        engine.Frame(Step);
+        var probe = InputProbe.OpenScene(engine, "SC Two");
+        for (int i = 0; i < 3; i++) engine.Frame(Step);
+        Assert.Equal([3L], probe.samples.Where(s => s.WentDown).Select(s => s.Frame));
+        Assert.Equal([5L], probe.samples.Where(s => s.WentUp).Select(s => s.Frame));
+        Assert.Equal(0.5, input.ScriptTime!.Value, 5);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("clock run\n")]
+    public void The_script_runs_on_while_game_time_stands_still(string clock)
+    {
+        var engine = new Engine(new EngineOptions { RethrowHookExceptions = true });
+        var probe = InputProbe.OpenScene(engine);
+        engine.InputSource = new ScriptedInput(InputScript.Parse(clock + "0.25 down 0.5 0.5\n0.45 key Space down", "test.txt"), engine);
+        engine.Time.TimeScale = 0; // a covered window
+        for (int i = 0; i < 5; i++) engine.Frame(Step);
+
+        Assert.Equal(0, engine.Time.Now);
+        Assert.Equal([3L], probe.samples.Where(s => s.WentDown).Select(s => s.Frame));
+        Assert.Equal([5L], probe.samples.Where(s => s.SpaceDown).Select(s => s.Frame));
+    }
+
+    [Fact]
+    public void A_held_pointer_on_or_between_equal_points_stays_exactly_on_them()
+    {
+        // odd sizes and fractions: interpolating a point with itself is not exact in floats
+        var (_, probe) = Run("0 down 0.1 0.123457\n1 move 0.1 0.123457\n1.5 move 0.1 0.123457\n2 up 0.1 0.123457", 24, 333, 517);
+        var at = ScriptedInput.ToPixels(new Vector2(0.1f, 0.123457f), 333, 517);
+        Assert.All(probe.samples.Where(s => s.Frame >= 1), s => Assert.Equal(at, s.Pointer));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 960f)]
     [InlineData(1f, 1f, 540f, 0f)]
