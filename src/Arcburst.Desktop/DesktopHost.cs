@@ -3,6 +3,7 @@ using Arcburst.Platform.Audio;
 using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Hosting;
+using Arcburst.Platform.Input;
 using Arcburst.Platform.Rendering;
 using Raylib_cs;
 
@@ -45,12 +46,22 @@ public sealed class DesktopHost : IGameHost
             using var renderer = new RaylibRenderer((engine.Content as ContentLibrary)?.Root);
             using var ui = new RaylibUiRenderer((engine.Content as ContentLibrary)?.Root);
             renderer.WorldOverlay = new RaylibColliderOverlay(engine).Draw;
-            engine.InputSource = script != null ? new ScriptedInput(script, engine) : new RaylibInput();
+            IInputSource input = script != null ? new ScriptedInput(script, engine) : new RaylibInput();
+            var library = engine.Content as ContentLibrary;
+            using var recorder = options.RecordFile != null
+                ? new InputRecorder(input, engine, options.RecordFile, options.Level ?? library?.Project.StartScene ?? "",
+                    engine.Random.Seed, library?.Project.SimulationStep ?? HostOptions.DefaultStep)
+                : null;
+            engine.InputSource = recorder ?? input;
             using var audio = options.AudioOutFile != null ? new AudioCapture(options.AudioOutFile) : null;
             // the mix goes to the file when one is asked for, to the sound device otherwise
             if (audio != null) AudioSystem.Of(engine).AddOutput(audio);
             using var speaker = audio == null ? RaylibAudioOutput.Open(engine) : null;
-            return Loop(engine, renderer, ui, audio);
+            int code = Loop(engine, renderer, ui, audio);
+            if (recorder != null) Log.Info($"input recorded to '{options.RecordFile}'");
+            // the same line a headless replay of the same input prints, to compare the two
+            if (options.Digest || recorder != null) StateDigest.Print(engine, Console.Out);
+            return code;
         }
         finally
         {

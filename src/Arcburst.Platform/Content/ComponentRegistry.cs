@@ -20,6 +20,9 @@ public sealed class ComponentRegistry
 
     public void AddAssembly(Assembly assembly)
     {
+        // an assembly's module initialiser registers its parts with the engine (the state digest's, for one);
+        // running it here means every host that can load the game's content has them in place
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
         foreach (var t in assembly.GetTypes())
         {
             if (!t.IsPublic || t.IsAbstract || t.IsGenericTypeDefinition) continue;

@@ -40,6 +40,15 @@ public sealed class GameRandom
         return result;
     }
 
+    /// <summary>The four state words: two generators with equal words draw the same numbers from here on.</summary>
+    internal void WriteState(DigestWriter writer)
+    {
+        writer.Write(s0);
+        writer.Write(s1);
+        writer.Write(s2);
+        writer.Write(s3);
+    }
+
     private static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));
 
     /// <summary>Uniform in [0, 1], both ends reachable.</summary>

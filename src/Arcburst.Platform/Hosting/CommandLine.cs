@@ -16,8 +16,10 @@ public static class CommandLine
           --frames N              stop after N frames
           --seconds S             stop after S seconds of game time
                                   (a headless run given neither stops after {HostOptions.DefaultHeadlessSeconds.ToString(CultureInfo.InvariantCulture)} s)
-          --dt SECONDS            headless frame step, default 1/60 (at most {GameTime.MaxFrameTime.ToString(CultureInfo.InvariantCulture)})
+          --dt SECONDS            headless frame step for tests, e.g. 0.033 or 1/144; default the project's step (at most {GameTime.MaxFrameTime.ToString(CultureInfo.InvariantCulture)})
           --input FILE            replay scripted pointer and key input instead of live input
+          --record FILE           record the window run's input to FILE (not with --headless or --input)
+          --digest                at exit, print one line 'state digest: HEX' of the game's state
           --screenshot FILE.png   save the last frame drawn as PNG (window mode only)
           --audio-out FILE.wav    write the audio mix to a WAV file (48 kHz stereo)
           --data-dir DIR          where saved progress lives, default {HostOptions.DefaultDataDir}
@@ -46,14 +48,14 @@ public static class CommandLine
         foreach (var a in args)
             if (a is "--help" or "-h") return new HostOptions { Help = true };
 
-        string? level = null, input = null, screenshot = null, audioOut = null, dataDir = null, checkDir = null, content = null;
+        string? level = null, input = null, record = null, screenshot = null, audioOut = null, dataDir = null, checkDir = null, content = null;
         int maxFps = HostOptions.DefaultMaxFps;
         float renderScale = 1f;
         int width = HostOptions.DefaultWidth, height = HostOptions.DefaultHeight;
-        bool headless = false, checkContent = false;
+        bool headless = false, checkContent = false, digest = false;
         int? frames = null, seed = null;
         double? seconds = null;
-        float dt = HostOptions.DefaultStep;
+        float? dt = null;
         var logLevel = LogLevel.Info;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
@@ -82,6 +84,8 @@ public static class CommandLine
                 case "--seconds": seconds = ParseSeconds(name, Value()); break;
                 case "--dt": dt = ParseStep(Value()); break;
                 case "--input": input = ParsePath(name, Value(), null); break;
+                case "--record": record = ParsePath(name, Value(), null); break;
+                case "--digest": Flag(); digest = true; break;
                 case "--screenshot": screenshot = ParsePath(name, Value(), ".png"); break;
                 case "--audio-out": audioOut = ParsePath(name, Value(), ".wav"); break;
                 case "--data-dir": dataDir = ParsePath(name, Value(), null); break;
@@ -118,6 +122,12 @@ public static class CommandLine
             }
         }
 
+        // a headless run has no live input to record, and a replay would record the script it reads
+        if (record != null && headless)
+            throw new CommandLineException("--record records a window run's input and cannot be used with --headless");
+        if (record != null && input != null)
+            throw new CommandLineException("--record and --input cannot be used together: a replayed run has no live input to record");
+
         return new HostOptions
         {
             Level = level,
@@ -130,6 +140,8 @@ public static class CommandLine
             InputFile = input,
             ScreenshotFile = screenshot,
             AudioOutFile = audioOut,
+            Digest = digest,
+            RecordFile = record,
             DataDir = dataDir ?? HostOptions.DefaultDataDir,
             ContentDir = content,
             MaxFps = maxFps,
@@ -175,12 +187,25 @@ public static class CommandLine
 
     private static float ParseStep(string text)
     {
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !float.IsFinite(dt))
-            throw new CommandLineException($"--dt expects a number of seconds, not '{text}'");
+        if (!TryParseSeconds(text, out float dt))
+            throw new CommandLineException($"--dt expects a number of seconds or a fraction like 1/60, not '{text}'");
         // the engine clamps a frame to MaxFrameTime of game time, so a longer step would silently slow the game
         if (dt <= 0 || dt > GameTime.MaxFrameTime)
             throw new CommandLineException($"--dt expects seconds above 0 and at most {GameTime.MaxFrameTime.ToString(CultureInfo.InvariantCulture)}, not '{text}'");
         return dt;
+    }
+
+    /// <summary>A number of seconds, or a fraction of two whole numbers such as 1/60.</summary>
+    private static bool TryParseSeconds(string text, out float seconds)
+    {
+        int slash = text.IndexOf('/');
+        if (slash < 0) return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && float.IsFinite(seconds);
+        seconds = 0;
+        if (!int.TryParse(text.AsSpan(0, slash), NumberStyles.None, CultureInfo.InvariantCulture, out int over)
+            || !int.TryParse(text.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int under)
+            || under == 0) return false;
+        seconds = (float)(over / (double)under);
+        return true;
     }
 
     private static float ParseRenderScale(string text)

@@ -29,7 +29,7 @@ public static class GameBootstrap
         }
 
         // headless and scripted runs must repeat exactly, in any host; a player's own game need not
-        int seed = options.Seed ?? (options.Headless || options.InputFile != null ? 0 : Environment.TickCount);
+        int seed = options.Seed ?? (options.Headless || options.InputFile != null || options.RecordFile != null ? 0 : Environment.TickCount);
         Log.Debug($"random seed {seed}");
 
         var engine = new Engine(new EngineOptions

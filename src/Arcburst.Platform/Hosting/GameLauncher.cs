@@ -48,7 +48,7 @@ public sealed class GameLauncher
             if (options.CheckContent) return CheckContent(options.CheckContentDir ?? ContentRoot, registry);
 
             IGameHost host;
-            if (options.Headless) host = new HeadlessHost(options);
+            if (options.Headless) host = new HeadlessHost(options, Out);
             else if (createWindowHost != null) host = createWindowHost(options);
             else return Fail("this build has no window; use --headless");
 

@@ -1,3 +1,4 @@
+using Arcburst.Platform.Content;
 using System.Globalization;
 using Arcburst.Platform.Audio;
 using Arcburst.Platform.Core;
@@ -14,8 +15,14 @@ public sealed class HeadlessHost : IGameHost
     public const double StallLimitSeconds = 600;
 
     private readonly HostOptions options;
+    private readonly TextWriter? output;
 
-    public HeadlessHost(HostOptions options) => this.options = options;
+    /// <param name="output">Where the run's standard output goes (the state digest); null is the console's.</param>
+    public HeadlessHost(HostOptions options, TextWriter? output = null)
+    {
+        this.options = options;
+        this.output = output;
+    }
 
     /// <summary>Frames run by the last <see cref="Run"/>.</summary>
     public long FramesRun { get; private set; }
@@ -36,7 +43,8 @@ public sealed class HeadlessHost : IGameHost
         // the mixer advances after every frame by the frame's time and hands the mix to the file
         var mixer = AudioSystem.Of(engine);
         if (audio != null) mixer.AddOutput(audio);
-        float dt = options.Dt;
+        // the project's frame step, the one the window runs too, unless a test asks for another
+        float dt = options.Dt ?? (engine.Content as ContentLibrary)?.Project.SimulationStep ?? HostOptions.DefaultStep;
         double start = engine.Time.Now;
         double stalledFor = 0;
         FramesRun = 0;
@@ -62,6 +70,7 @@ public sealed class HeadlessHost : IGameHost
         Log.Info(FormattableString.Invariant($"headless run done: {FramesRun} frames, {engine.Time.Now - start:0.###} s of game time"));
         if (audio != null) Log.Info(FormattableString.Invariant($"audio written to '{audio.Path}' ({audio.FramesWritten / (double)audio.SampleRate:0.###} s)"));
         if (engine.HookErrors > 0) Log.Warning($"{engine.HookErrors} hook errors during the run");
+        if (options.Digest) StateDigest.Print(engine, output ?? Console.Out);
         return 0;
     }
 }

@@ -24,6 +24,10 @@ public sealed class HostOptions
     public string? InputFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public string? AudioOutFile { get; init; }
+    /// <summary>At exit, print one line <c>state digest: HEX</c> to standard output.</summary>
+    public bool Digest { get; init; }
+    /// <summary>Where a window run records its input; never set together with a headless run or an input script.</summary>
+    public string? RecordFile { get; init; }
     public string DataDir { get; init; } = DefaultDataDir;
     /// <summary>Content folder to play instead of the one next to the executable (fixture scenes, mods).</summary>
     public string? ContentDir { get; init; }
@@ -37,8 +41,8 @@ public sealed class HostOptions
     /// <summary>Folder for --check-content; null means the content next to the executable.</summary>
     public string? CheckContentDir { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
-    /// <summary>Fixed real-time step of a headless frame.</summary>
-    public float Dt { get; init; } = DefaultStep;
+    /// <summary>Step of a headless frame for tests that need another one; null runs the project's simulation step.</summary>
+    public float? Dt { get; init; }
 
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "arcburst");

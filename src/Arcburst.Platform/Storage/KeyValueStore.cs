@@ -33,6 +33,9 @@ public sealed class KeyValueStore
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    /// <summary>Every key and value, for the state digest; the caller sorts (this is a dictionary).</summary>
+    internal IReadOnlyDictionary<string, int> Values => values;
+
     public void SetInt(string key, int value)
     {
         if (values.TryGetValue(key, out var old) && old == value && path != null && File.Exists(path)) return;

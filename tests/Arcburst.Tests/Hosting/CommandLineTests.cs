@@ -20,7 +20,9 @@ public sealed class CommandLineTests
         Assert.Null(o.Frames);
         Assert.Null(o.Seconds);
         Assert.Null(o.Seed);
-        Assert.Equal(1f / 60f, o.Dt);
+        Assert.False(o.Digest);
+        Assert.Null(o.RecordFile);
+        Assert.Null(o.Dt); // the project's simulation step
         Assert.Equal(LogLevel.Info, o.LogLevel);
         Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "arcburst"), o.DataDir);
     }
@@ -31,7 +33,7 @@ public sealed class CommandLineTests
         var o = CommandLine.Parse([
             "--level", "SC Level 3", "--size", "720x1280", "--headless", "--frames", "120", "--seconds", "2.5",
             "--dt", "0.02", "--input", "tap.txt", "--screenshot", "shot.png", "--audio-out", "mix.wav",
-            "--data-dir", "saves", "--seed", "-7", "--log-level", "debug",
+            "--data-dir", "saves", "--seed", "-7", "--log-level", "debug", "--digest",
         ]);
         Assert.Equal("SC Level 3", o.Level);
         Assert.Equal((720, 1280), (o.Width, o.Height));
@@ -45,6 +47,17 @@ public sealed class CommandLineTests
         Assert.Equal("saves", o.DataDir);
         Assert.Equal(-7, o.Seed);
         Assert.Equal(LogLevel.Debug, o.LogLevel);
+        Assert.True(o.Digest);
+    }
+
+    [Theory]
+    [InlineData("--digest --headless", true, null)]
+    [InlineData("--record run.txt", false, "run.txt")]
+    [InlineData("--record=run.txt --digest --level X", true, "run.txt")]
+    public void The_digest_is_a_flag_and_the_recording_takes_a_path(string line, bool digest, string? record)
+    {
+        var o = Parse(line);
+        Assert.Equal((digest, record), (o.Digest, o.RecordFile));
     }
 
     [Theory]
@@ -78,7 +91,7 @@ public sealed class CommandLineTests
     public void The_usage_text_names_every_option()
     {
         foreach (var option in new[] { "--level", "--size", "--headless", "--frames", "--seconds", "--dt", "--input", "--screenshot",
-                     "--audio-out", "--data-dir", "--seed", "--check-content", "--log-level", "--help" })
+                     "--audio-out", "--data-dir", "--seed", "--check-content", "--log-level", "--help", "--digest", "--record" })
             Assert.Contains(option, CommandLine.Usage);
         Assert.Contains("10 s", CommandLine.Usage);
     }
@@ -104,16 +117,36 @@ public sealed class CommandLineTests
     [InlineData("--dt 0", "--dt expects seconds above 0")]
     [InlineData("--dt 0.5", "--dt expects seconds above 0 and at most 0.1")]
     [InlineData("--dt fast", "--dt expects a number of seconds")]
+    [InlineData("--dt 1/0", "--dt expects a number of seconds or a fraction")]
+    [InlineData("--dt 1/-60", "--dt expects a number of seconds or a fraction")]
+    [InlineData("--dt 1/5", "--dt expects seconds above 0 and at most 0.1")]
     [InlineData("--seed 1e3", "--seed expects a whole number")]
     [InlineData("--log-level loud", "--log-level expects error, warning, info or debug")]
     [InlineData("--screenshot shot.jpg", "--screenshot expects a .png file")]
     [InlineData("--audio-out mix.mp3", "--audio-out expects a .wav file")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--frames 1 --frames 2", "--frames is given more than once")]
+    [InlineData("--digest=yes", "--digest takes no value")]
+    [InlineData("--digest --digest", "--digest is given more than once")]
+    [InlineData("--record", "--record expects a value")]
+    [InlineData("--record --digest", "--record expects a value")]
+    [InlineData("--record= --digest", "--record expects a path")]
+    [InlineData("--record run.txt --headless", "--record records a window run's input and cannot be used with --headless")]
+    [InlineData("--headless --record run.txt --digest", "cannot be used with --headless")]
+    [InlineData("--record run.txt --input tap.txt", "--record and --input cannot be used together")]
+    [InlineData("--input tap.txt --record run.txt", "--record and --input cannot be used together")]
     public void Bad_arguments_are_refused_with_a_one_line_reason(string line, string expected)
     {
         var e = Assert.Throws<CommandLineException>(() => Parse(line));
         Assert.Contains(expected, e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }
+
+    [Theory]
+    [InlineData("1/60", 1 / 60.0)]
+    [InlineData("1/144", 1 / 144.0)]
+    [InlineData("2/60", 1 / 30.0)]
+    [InlineData("0.004", 0.004)]
+    public void The_step_may_be_a_number_or_a_fraction(string text, double seconds) =>
+        Assert.Equal((float)seconds, CommandLine.Parse(["--headless", "--dt", text]).Dt);
 }

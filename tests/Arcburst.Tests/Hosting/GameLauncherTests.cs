@@ -57,6 +57,7 @@ public sealed class GameLauncherTests : IDisposable
     [InlineData(new[] { "--frames", "x" }, "arcburst: --frames expects a whole number, not 'x'")]
     [InlineData(new[] { "--headless", "--level", "SC Nowhere" }, "arcburst: there is no scene 'SC Nowhere' (known scenes: SC Other, SC Test)")]
     [InlineData(new[] { "--frames", "1" }, "arcburst: this build has no window; use --headless")]
+    [InlineData(new[] { "--headless", "--record", "run.txt" }, "arcburst: --record records a window run's input and cannot be used with --headless")]
     public void Bad_arguments_exit_2_with_one_clear_line(string[] args, string message)
     {
         Assert.Equal(2, Run(args));
