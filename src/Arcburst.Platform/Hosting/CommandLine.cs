@@ -18,7 +18,7 @@ public static class CommandLine
                                   (a headless run given neither stops after {HostOptions.DefaultHeadlessSeconds.ToString(CultureInfo.InvariantCulture)} s)
           --dt SECONDS            headless frame step for tests, e.g. 0.033 or 1/144; default the project's step (at most {GameTime.MaxFrameTime.ToString(CultureInfo.InvariantCulture)})
           --input FILE            replay scripted pointer and key input instead of live input
-          --record FILE           record the window run's input to FILE (not with --headless or --input)
+          --record FILE           record the window run's input to FILE as a script (not with --headless)
           --digest                at exit, print one line 'state digest: HEX' of the game's state
           --screenshot FILE.png   save the last frame drawn as PNG (window mode only)
           --audio-out FILE.wav    write the audio mix to a WAV file (48 kHz stereo)
@@ -122,11 +122,9 @@ public static class CommandLine
             }
         }
 
-        // a headless run has no live input to record, and a replay would record the script it reads
+        // a headless run has only the script it reads; a window replay may be recorded (tests compare the two)
         if (record != null && headless)
             throw new CommandLineException("--record records a window run's input and cannot be used with --headless");
-        if (record != null && input != null)
-            throw new CommandLineException("--record and --input cannot be used together: a replayed run has no live input to record");
 
         return new HostOptions
         {

@@ -224,6 +224,12 @@ public sealed class InputRecorder : IInputSource, IDisposable
         if (disposed) return;
         disposed = true;
         engine.Scenes.SceneLoaded -= sceneLoaded;
+        // where the session stopped: a replay run as long ends in the same state
+        try
+        {
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# ended after {frame} frames: replay with --frames {frame}"));
+        }
+        catch (IOException e) { Log.Warning($"could not finish the input recording '{Path}': {e.Message}"); }
         writer.Dispose();
     }
 }

@@ -54,6 +54,7 @@ public sealed class CommandLineTests
     [InlineData("--digest --headless", true, null)]
     [InlineData("--record run.txt", false, "run.txt")]
     [InlineData("--record=run.txt --digest --level X", true, "run.txt")]
+    [InlineData("--input tap.txt --record run.txt", false, "run.txt")] // a window replay, recorded to compare
     public void The_digest_is_a_flag_and_the_recording_takes_a_path(string line, bool digest, string? record)
     {
         var o = Parse(line);
@@ -133,8 +134,6 @@ public sealed class CommandLineTests
     [InlineData("--record= --digest", "--record expects a path")]
     [InlineData("--record run.txt --headless", "--record records a window run's input and cannot be used with --headless")]
     [InlineData("--headless --record run.txt --digest", "cannot be used with --headless")]
-    [InlineData("--record run.txt --input tap.txt", "--record and --input cannot be used together")]
-    [InlineData("--input tap.txt --record run.txt", "--record and --input cannot be used together")]
     public void Bad_arguments_are_refused_with_a_one_line_reason(string line, string expected)
     {
         var e = Assert.Throws<CommandLineException>(() => Parse(line));

@@ -5,29 +5,9 @@ namespace Arcburst.Tests.Window;
 
 public sealed class DesktopSmokeTests
 {
-    private static string DesktopAssembly()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Arcburst.slnx"))) dir = dir.Parent;
-        Assert.True(dir != null, "the repository root was not found above the test assembly");
-        // same configuration as the tests themselves
-        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var path = Path.Combine(dir!.FullName, "src", "Arcburst.Desktop", "bin", config, "net10.0", "Arcburst.dll");
-        Assert.True(File.Exists(path), $"build the desktop project first: {path} is missing");
-        return path;
-    }
+    private static string DesktopAssembly() => DesktopProcess.Assembly;
 
-    private static (int exit, string output) Run(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(DesktopAssembly());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the game did not finish within two minutes");
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int exit, string output) Run(params string[] args) => DesktopProcess.Run(args);
 
     [WindowFact]
     public void The_start_scene_draws_its_diorama_and_title_in_a_real_window()

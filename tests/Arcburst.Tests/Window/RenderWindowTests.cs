@@ -131,26 +131,7 @@ public sealed class RenderWindowTests : IDisposable
         Assert.True(outline > 300, $"{outline} outline-yellow pixels");
     }
 
-    private static (int exit, string output) Run(IEnumerable<string> args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(DesktopAssembly());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the game did not finish within two minutes");
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int exit, string output) Run(IEnumerable<string> args) => DesktopProcess.Run(args);
 
-    private static string DesktopAssembly()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Arcburst.slnx"))) dir = dir.Parent;
-        Assert.True(dir != null, "the repository root was not found above the test assembly");
-        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var path = Path.Combine(dir!.FullName, "src", "Arcburst.Desktop", "bin", config, "net10.0", "Arcburst.dll");
-        Assert.True(File.Exists(path), $"build the desktop project first: {path} is missing");
-        return path;
-    }
+    private static string DesktopAssembly() => DesktopProcess.Assembly;
 }

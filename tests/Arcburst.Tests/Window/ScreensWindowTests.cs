@@ -77,16 +77,7 @@ public sealed class ScreensWindowTests : IDisposable
         return png;
     }
 
-    private static string DesktopAssembly()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Arcburst.slnx"))) dir = dir.Parent;
-        Assert.True(dir != null, "the repository root was not found above the test assembly");
-        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var path = Path.Combine(dir!.FullName, "src", "Arcburst.Desktop", "bin", config, "net10.0", "Arcburst.dll");
-        Assert.True(File.Exists(path), $"build the desktop project first: {path} is missing");
-        return path;
-    }
+    private static string DesktopAssembly() => DesktopProcess.Assembly;
 
     private static bool Near((byte r, byte g, byte b) c, (int r, int g, int b) want, int tolerance = 14) =>
         Math.Abs(c.r - want.r) <= tolerance && Math.Abs(c.g - want.g) <= tolerance && Math.Abs(c.b - want.b) <= tolerance;

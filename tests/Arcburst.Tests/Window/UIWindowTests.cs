@@ -12,16 +12,7 @@ public sealed class UIWindowTests
     private static readonly (int r, int g, int b) PanelColour = (0xE0, 0x50, 0x50);
     private static readonly (int r, int g, int b) Backdrop = (0x22, 0x30, 0x3F);
 
-    private static string DesktopAssembly()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Arcburst.slnx"))) dir = dir.Parent;
-        Assert.True(dir != null, "the repository root was not found above the test assembly");
-        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var path = Path.Combine(dir!.FullName, "src", "Arcburst.Desktop", "bin", config, "net10.0", "Arcburst.dll");
-        Assert.True(File.Exists(path), $"build the desktop project first: {path} is missing");
-        return path;
-    }
+    private static string DesktopAssembly() => DesktopProcess.Assembly;
 
     private static PngImage Screenshot(int width, int height)
     {
