@@ -37,6 +37,7 @@ if (args.Length > 0 && args[0] == "audio")
     return;
 }
 if (args.Length > 0 && args[0] == "level") { Log.Level = LogLevel.Warning; LevelBench.Run(); return; }
+if (args.Length > 0 && args[0] == "loop") { Log.Level = LogLevel.Warning; LoopBench.Run(); return; }
 if (args.Length > 0 && args[0] == "markers") { Log.Level = LogLevel.Warning; MarkerBench.Run(); return; }
 Log.Level = LogLevel.Warning;
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);
