@@ -85,16 +85,18 @@ public sealed class DesktopHost : IGameHost
         var stepper = new FixedStepper(project?.SimulationStep ?? HostOptions.DefaultStep, project?.MaxFramesPerDraw ?? 4);
         var window = WindowState.Of(engine);
         bool hadFocus = false;
+        bool scripted = options.InputFile != null;
         double previous = clock.Elapsed.TotalSeconds;
 
         while (!Raylib.WindowShouldClose() && !LimitReached(engine, start, frames))
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            // a window that never had focus (a display without a window manager) is not taken as covered
+            // a window that never had focus (a display without a window manager) is not taken as covered;
+            // a replay has no player to step away, and pausing it would make it play a different game
             bool focused = Raylib.IsWindowFocused();
             hadFocus |= focused;
-            window.Report(focused || !hadFocus, Raylib.IsWindowMinimized());
+            if (!scripted) window.Report(focused || !hadFocus, Raylib.IsWindowMinimized());
 
             // the game moves in fixed frames of simulation time, as many as the wall clock says are due;
             // drawing and the sound device follow the display
@@ -145,7 +147,7 @@ public sealed class DesktopHost : IGameHost
     {
         if (times.Count == 0)
         {
-            Log.Info("frames: 0, average frame ms: 0, p99 frame ms: 0");
+            Log.Info("drawn frames: 0, average frame ms: 0, p99 frame ms: 0");
             return;
         }
         double sum = 0;
@@ -153,7 +155,7 @@ public sealed class DesktopHost : IGameHost
         times.Sort();
         double p99 = times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)];
         double median = times[times.Count / 2];
-        Log.Info(FormattableString.Invariant($"frames: {times.Count}, average frame ms: {sum / times.Count:0.###}, p99 frame ms: {p99:0.###}"));
+        Log.Info(FormattableString.Invariant($"drawn frames: {times.Count}, average frame ms: {sum / times.Count:0.###}, p99 frame ms: {p99:0.###}"));
         Log.Info(FormattableString.Invariant($"median frame ms: {median:0.###}"));
     }
 

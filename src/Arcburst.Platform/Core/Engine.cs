@@ -33,7 +33,7 @@ public sealed class EngineOptions
 /// <summary>
 /// One running game: the scene graph, the frame loop and the services behind it.
 /// </summary>
-public sealed class Engine
+public sealed class Engine : IDisposable
 {
     private static Engine? current;
 
@@ -111,6 +111,36 @@ public sealed class Engine
         return made;
     }
 
+    /// <summary>False once <see cref="Dispose"/> has run.</summary>
+    public bool IsRunning { get; private set; } = true;
+
+    /// <summary>
+    /// Ends the engine: its scene goes with its hooks, and the services that hold native memory or devices
+    /// (the physics world above all) are freed now rather than whenever the collector gets to them.
+    /// </summary>
+    public void Dispose()
+    {
+        if (!IsRunning) return;
+        var previous = current;
+        current = this;
+        try
+        {
+            var doomed = new List<SceneObject>(roots);
+            foreach (var r in doomed) DestroyNow(r);
+            destroyQueue.Clear();
+            CompactUpdateList();
+            foreach (var service in services.Values)
+                if (service is IDisposable d) Guard(null, "Dispose", d.Dispose);
+            services.Clear();
+            for (int i = 0; i < phaseHooks.Length; i++) phaseHooks[i].Clear();
+        }
+        finally
+        {
+            IsRunning = false;
+            current = previous == this ? null : previous;
+        }
+    }
+
     public void AddPhaseHook(FramePhase phase, Action<float> hook) => phaseHooks[(int)phase].Add(hook);
     public void RemovePhaseHook(FramePhase phase, Action<float> hook) => phaseHooks[(int)phase].Remove(hook);
 
@@ -125,6 +155,7 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="realDt"/> seconds of real time.</summary>
     public void Frame(float realDt)
     {
+        if (!IsRunning) throw new ObjectDisposedException(nameof(Engine), "this engine has been disposed");
         current = this;
         Time.Advance(realDt);
         float dt = Time.DeltaTime;

@@ -17,7 +17,7 @@ namespace Arcburst.Platform.Physics;
 /// dynamic bodies' poses go back to their transforms and the new contacts call their hooks. Queries read
 /// the poses as they stand when asked.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : IDisposable
 {
     public const int MaxStepsPerFrame = 8;
     /// <summary>Smallest collider size; smaller (or bad) sizes are clamped to it with a warning.</summary>
@@ -101,6 +101,23 @@ public sealed class PhysicsWorld
         w = engine.GetService(static e => new PhysicsWorld(e));
         last = w;
         return w;
+    }
+
+    private bool disposed;
+
+    /// <summary>Frees the Jitter2 world at once; the engine does this when it is disposed.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        engine.RemovePhaseHook(FramePhase.Physics, Advance);
+        if (last == this) last = null;
+        lock (natives)
+        {
+            for (int i = natives.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(natives[i].World, world)) natives.RemoveAt(i);
+        }
+        world.Dispose();
     }
 
     /// <summary>A Jitter2 world holds unmanaged memory; free the ones whose engine nobody holds any more.</summary>

@@ -4,6 +4,7 @@ using Arcburst.Tests.Support;
 namespace Arcburst.Tests.Window;
 
 /// <summary>The desktop build's F3 collider view, read back from screenshots of a scene of colliders without meshes.</summary>
+[Collection("Window")]
 public sealed class ColliderOverlayWindowTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), $"arcburst-colliders-{Guid.NewGuid():N}");

@@ -3,6 +3,7 @@ using Arcburst.Tests.Support;
 
 namespace Arcburst.Tests.Window;
 
+[Collection("Window")]
 public sealed class DesktopSmokeTests
 {
     private static string DesktopAssembly() => DesktopProcess.Assembly;

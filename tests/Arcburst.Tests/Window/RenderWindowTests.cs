@@ -4,6 +4,7 @@ using Arcburst.Tests.Support;
 namespace Arcburst.Tests.Window;
 
 /// <summary>Pixels of the real renderer: tiny fixture scenes run in the desktop build and are read back from its screenshot.</summary>
+[Collection("Window")]
 public sealed class RenderWindowTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), $"arcburst-render-{Guid.NewGuid():N}");
@@ -117,7 +118,8 @@ public sealed class RenderWindowTests : IDisposable
         var shot = Path.Combine(root, "render-test.png");
         var (exit, output) = Run(["--level", "SC Render Test", "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(root, "data")]);
         Assert.True(exit == 0, $"exit code {exit}:\n{output}");
-        Assert.Contains("frames: 60, average frame ms: ", output);
+        Assert.Contains("window run done: 60 frames", output);
+        Assert.Matches(@"drawn frames: [1-9]\d*, average frame ms: ", output);
         Assert.DoesNotContain("shadows are off", output);
         var png = PngImage.Read(shot);
         Assert.True(png.DistinctColours() > 200, $"{png.DistinctColours()} colours");

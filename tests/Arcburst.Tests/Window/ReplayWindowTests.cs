@@ -6,6 +6,7 @@ namespace Arcburst.Tests.Window;
 /// One clock in every host: a script played in a real window reaches the very state a headless replay
 /// reaches, and a window session recorded with --record replays headless to it as well.
 /// </summary>
+[Collection("Window")]
 public sealed partial class ReplayWindowTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), $"arcburst-replay-{Guid.NewGuid():N}");

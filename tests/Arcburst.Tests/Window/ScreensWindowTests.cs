@@ -7,6 +7,7 @@ namespace Arcburst.Tests.Window;
 /// The game's screens in a real window: the start menu, and the in-game overlay, success and failure pages
 /// of a fixture level whose bomb row shows two of five bombs used (the fixture calls the result itself).
 /// </summary>
+[Collection("Window")]
 public sealed class ScreensWindowTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), $"arcburst-screens-{Guid.NewGuid():N}");

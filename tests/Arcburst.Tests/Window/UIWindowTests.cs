@@ -4,6 +4,7 @@ using Arcburst.Tests.Support;
 namespace Arcburst.Tests.Window;
 
 /// <summary>The UI test screen drawn in a real window: its title and a corner panel land where their anchors say.</summary>
+[Collection("Window")]
 public sealed class UIWindowTests
 {
     // "SC UI Test" in reference pixels (1080 wide): the top-left panel is 220 square, 40 from the edges;

@@ -9,3 +9,10 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "window tests run with ARCBURST_WINDOW_TESTS=1 under a display (see .ci/run)";
     }
 }
+
+/// <summary>
+/// Window tests share one display: two windows at once take the focus from each other, and a window that
+/// loses it covers the game (time stops), so they open one at a time.
+/// </summary>
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection { }
