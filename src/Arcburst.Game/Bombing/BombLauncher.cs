@@ -173,13 +173,13 @@ public sealed class BombLauncher : Behaviour
         }
     }
 
-    /// <summary>The level's throw gate, read afresh each time: budget left and the level still on.</summary>
+    /// <summary>The level's throw gate, read afresh each time: the level's own <see cref="GameManager.CanShoot"/>.</summary>
     private static bool GateOpen
     {
         get
         {
             var level = GameManager.instance;
-            return level != null && level.IsAlive && level.numberOfBombsFired < level.maxNumberOfBombs && !level.isGameOver;
+            return level != null && level.IsAlive && level.CanShoot;
         }
     }
 
