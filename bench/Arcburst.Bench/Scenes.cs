@@ -30,6 +30,13 @@ public static class Scenes
         File.Copy(Path.Combine(shipped, "project.yaml"), Path.Combine(root, "project.yaml"));
         foreach (var t in Directory.GetFiles(Path.Combine(shipped, "templates")))
             File.Copy(t, Path.Combine(root, "templates", Path.GetFileName(t)));
+        // the templates name sound definitions, which name their sounds
+        foreach (var folder in new[] { "data", "sounds" })
+        {
+            Directory.CreateDirectory(Path.Combine(root, folder));
+            foreach (var f in Directory.GetFiles(Path.Combine(shipped, folder)))
+                File.Copy(f, Path.Combine(root, folder, Path.GetFileName(f)));
+        }
 
         var sb = new StringBuilder("objects:\n");
         sb.Append("  - name: Main Camera\n    position: [0, 10, -8]\n    rotation: [50, 0, 0]\n    components:\n      - type: Camera\n");
