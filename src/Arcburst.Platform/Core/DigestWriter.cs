@@ -1,62 +1,31 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Numerics;
 
 namespace Arcburst.Platform.Core;
 
 /// <summary>
-/// Feeds values into a running xxHash64 (seed 0) as little-endian bytes, so the same values give the same
-/// hash on every machine and runtime. Floats go in as their bit patterns: -0 and 0 differ, as do NaNs.
+/// Feeds values into a running xxHash64 (seed 0, from System.IO.Hashing) as little-endian bytes, so the
+/// same values give the same hash on every machine and runtime. Floats go in as their bit patterns: -0 and 0 differ, as do NaNs.
 /// Strings go in as their length and UTF-16 code units, so "ab","c" and "a","bc" differ.
 /// </summary>
 public sealed class DigestWriter
 {
-    private const ulong P1 = 0x9E3779B185EBCA87UL;
-    private const ulong P2 = 0xC2B2AE3D27D4EB4FUL;
-    private const ulong P3 = 0x165667B19E3779F9UL;
-    private const ulong P4 = 0x85EBCA77C2B2AE63UL;
-    private const ulong P5 = 0x27D4EB2F165667C5UL;
-    private const int Stripe = 32;
-
-    private readonly byte[] buffer = new byte[Stripe];
-    private int buffered;
-    private ulong total;
-    private ulong v1, v2, v3, v4;
-
-    public DigestWriter() => Reset();
+    private readonly XxHash64 hash = new(0);
 
     /// <summary>Bytes fed in since the start.</summary>
-    public ulong Length => total;
+    public ulong Length { get; private set; }
 
     public void Reset()
     {
-        v1 = unchecked(P1 + P2);
-        v2 = P2;
-        v3 = 0;
-        v4 = unchecked(0 - P1);
-        buffered = 0;
-        total = 0;
+        hash.Reset();
+        Length = 0;
     }
 
     public void Write(ReadOnlySpan<byte> bytes)
     {
-        total += (ulong)bytes.Length;
-        if (buffered > 0)
-        {
-            int take = Math.Min(Stripe - buffered, bytes.Length);
-            bytes[..take].CopyTo(buffer.AsSpan(buffered));
-            buffered += take;
-            bytes = bytes[take..];
-            if (buffered < Stripe) return;
-            Consume(buffer);
-            buffered = 0;
-        }
-        while (bytes.Length >= Stripe)
-        {
-            Consume(bytes);
-            bytes = bytes[Stripe..];
-        }
-        bytes.CopyTo(buffer);
-        buffered = bytes.Length;
+        Length += (ulong)bytes.Length;
+        hash.Append(bytes);
     }
 
     public void Write(byte value)
@@ -119,81 +88,8 @@ public sealed class DigestWriter
     }
 
     /// <summary>The hash of everything written so far; writing may go on afterwards.</summary>
-    public ulong Hash
-    {
-        get
-        {
-            unchecked
-            {
-                ulong h;
-                if (total >= Stripe)
-                {
-                    h = BitOperations.RotateLeft(v1, 1) + BitOperations.RotateLeft(v2, 7)
-                      + BitOperations.RotateLeft(v3, 12) + BitOperations.RotateLeft(v4, 18);
-                    h = Merge(h, v1);
-                    h = Merge(h, v2);
-                    h = Merge(h, v3);
-                    h = Merge(h, v4);
-                }
-                else h = P5;
-                h += total;
-
-                var rest = buffer.AsSpan(0, buffered);
-                while (rest.Length >= 8)
-                {
-                    h ^= Round(0, BinaryPrimitives.ReadUInt64LittleEndian(rest));
-                    h = BitOperations.RotateLeft(h, 27) * P1 + P4;
-                    rest = rest[8..];
-                }
-                if (rest.Length >= 4)
-                {
-                    h ^= BinaryPrimitives.ReadUInt32LittleEndian(rest) * P1;
-                    h = BitOperations.RotateLeft(h, 23) * P2 + P3;
-                    rest = rest[4..];
-                }
-                foreach (byte b in rest)
-                {
-                    h ^= b * P5;
-                    h = BitOperations.RotateLeft(h, 11) * P1;
-                }
-
-                h ^= h >> 33;
-                h *= P2;
-                h ^= h >> 29;
-                h *= P3;
-                h ^= h >> 32;
-                return h;
-            }
-        }
-    }
+    public ulong Hash => hash.GetCurrentHashAsUInt64();
 
     /// <summary>The hash as 16 lowercase hex digits.</summary>
     public string ToHex() => Hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
-
-    private void Consume(ReadOnlySpan<byte> stripe)
-    {
-        v1 = Round(v1, BinaryPrimitives.ReadUInt64LittleEndian(stripe));
-        v2 = Round(v2, BinaryPrimitives.ReadUInt64LittleEndian(stripe[8..]));
-        v3 = Round(v3, BinaryPrimitives.ReadUInt64LittleEndian(stripe[16..]));
-        v4 = Round(v4, BinaryPrimitives.ReadUInt64LittleEndian(stripe[24..]));
-    }
-
-    private static ulong Round(ulong acc, ulong input)
-    {
-        unchecked
-        {
-            acc += input * P2;
-            acc = BitOperations.RotateLeft(acc, 31);
-            return acc * P1;
-        }
-    }
-
-    private static ulong Merge(ulong acc, ulong value)
-    {
-        unchecked
-        {
-            acc ^= Round(0, value);
-            return acc * P1 + P4;
-        }
-    }
 }
