@@ -79,7 +79,7 @@ public static class LevelBench
     }
 
     /// <summary>Presses and drags to the winning aim over half a second, then holds.</summary>
-    private static void StartAim(Engine engine)
+    internal static void StartAim(Engine engine)
     {
         engine.Input.SetPointer(Pixels(engine, Press), true);
         engine.Frame(Dt);

@@ -28,7 +28,8 @@ public static class LoopBench
             engine.Input.SetPointer(Vector2.Zero, false);
             engine.Scenes.LoadScene(Scene);
             for (int i = 0; i < 30; i++) engine.Frame(1 / 60f);
-            Aim(engine);
+            // the level bench's winning aim, held: every barrel highlighted and its marker shown
+            LevelBench.StartAim(engine);
             int shown = 0;
             var explosives = new List<Arcburst.Game.Bombing.Explosive>();
             engine.FindAll(explosives);
@@ -63,19 +64,6 @@ public static class LoopBench
             int drawn = Blocks * DrawnFramesPerBlock;
             Console.WriteLine(FormattableString.Invariant(
                 $"{Scene} aiming ({shown} barrel markers shown), {name}: wall time straight in {directMs / drawn:0.000} ms per drawn frame; fixed steps {fixedMs / drawn:0.000} ms per drawn frame ({fixedFrames / (double)drawn:0.00} simulation frames each); ratio fixed/direct {fixedMs / directMs:0.000}"));
-        }
-    }
-
-    private static void Aim(Engine engine)
-    {
-        var press = new Vector2(0.5f, 0.75f);
-        var aim = new Vector2(0.1987f, 0.8854f);
-        engine.Input.SetPointer(ScriptedInput.ToPixels(press, 540, 960), true);
-        engine.Frame(1 / 60f);
-        for (int i = 1; i <= 30; i++)
-        {
-            engine.Input.SetPointer(ScriptedInput.ToPixels(Vector2.Lerp(press, aim, i / 30f), 540, 960), true);
-            engine.Frame(1 / 60f);
         }
     }
 }

@@ -47,10 +47,9 @@ public sealed class DesktopHost : IGameHost
             using var ui = new RaylibUiRenderer((engine.Content as ContentLibrary)?.Root);
             renderer.WorldOverlay = new RaylibColliderOverlay(engine).Draw;
             IInputSource input = script != null ? new ScriptedInput(script, engine) : new RaylibInput();
-            var library = engine.Content as ContentLibrary;
+            var project = ProjectSettings.Of(engine);
             using var recorder = options.RecordFile != null
-                ? new InputRecorder(input, engine, options.RecordFile, options.Level ?? library?.Project.StartScene ?? "",
-                    engine.Random.Seed, library?.Project.SimulationStep ?? HostOptions.DefaultStep)
+                ? new InputRecorder(input, engine, options.RecordFile, options.Level ?? project.StartScene, engine.Random.Seed, project.SimulationStep)
                 : null;
             engine.InputSource = recorder ?? input;
             using var audio = options.AudioOutFile != null ? new AudioCapture(options.AudioOutFile) : null;
@@ -81,8 +80,8 @@ public sealed class DesktopHost : IGameHost
         // the frame-rate check measures this machine, not the simulation's steady clock
         engine.Time.UseWallClock(() => clock.Elapsed.TotalSeconds);
 
-        var project = (engine.Content as ContentLibrary)?.Project;
-        var stepper = new FixedStepper(project?.SimulationStep ?? HostOptions.DefaultStep, project?.MaxFramesPerDraw ?? 4);
+        var project = ProjectSettings.Of(engine);
+        var stepper = new FixedStepper(project.SimulationStep, project.MaxFramesPerDraw);
         var window = WindowState.Of(engine);
         bool hadFocus = false;
         bool scripted = options.InputFile != null;

@@ -16,7 +16,7 @@ public sealed class Bomb : Behaviour
     /// <summary>Game seconds from the throw after which a bomb still flying counts as lost.</summary>
     public const float LifeTime = 8f;
     /// <summary>The kill height when there is no project to read it from.</summary>
-    public const float DefaultKillHeight = -20f;
+    public const float DefaultKillHeight = ProjectSettings.DefaultKillHeight;
 
     public float explodeRadius = 3.5f;
     public LayerMask explodeLayerMask;
@@ -37,7 +37,7 @@ public sealed class Bomb : Behaviour
         var engine = SceneObject.Engine;
         if (engine == null) return;
         thrownAt = engine.Time.Now;
-        killHeight = (engine.Content as ContentLibrary)?.Project.KillHeight ?? DefaultKillHeight;
+        killHeight = ProjectSettings.Of(engine).KillHeight;
     }
 
     // after the physics step, so a bomb that touched down this frame has burst already

@@ -88,14 +88,18 @@ public sealed class BombLauncher : Behaviour
     {
         get
         {
-            var v = LaunchVel;
-            var g = Platform.Physics.Physics.Gravity;
-            var p0 = Transform.Position;
-            float t = BallisticPath.LandingTime(v.Y, g.Y, p0.Y);
-            var p = BallisticPath.PointAt(p0, v, g, t);
+            var p = LandingOf(LaunchVel);
             Probe(p);
             return p;
         }
+    }
+
+    /// <summary>Where a throw from the launcher with velocity <paramref name="v"/> comes down to world height 0.</summary>
+    private Vector3 LandingOf(Vector3 v)
+    {
+        var g = Platform.Physics.Physics.Gravity;
+        var p0 = Transform.Position;
+        return BallisticPath.PointAt(p0, v, g, BallisticPath.LandingTime(v.Y, g.Y, p0.Y));
     }
 
     /// <summary>Probes below the landing point and sets the explode point and the marker up; false when nothing is below.</summary>
@@ -127,10 +131,7 @@ public sealed class BombLauncher : Behaviour
     public void UpdateAim()
     {
         aimVelocity = LaunchVel;
-        var g = Platform.Physics.Physics.Gravity;
-        var p0 = Transform.Position;
-        float t = BallisticPath.LandingTime(aimVelocity.Y, g.Y, p0.Y);
-        aimLanding = BallisticPath.PointAt(p0, aimVelocity, g, t);
+        aimLanding = LandingOf(aimVelocity);
         aimOnField = Probe(aimLanding);
         if (SceneObject.Alive(bombSpot))
         {

@@ -13,20 +13,7 @@ public sealed class DigestWriter
 {
     private readonly XxHash64 hash = new(0);
 
-    /// <summary>Bytes fed in since the start.</summary>
-    public ulong Length { get; private set; }
-
-    public void Reset()
-    {
-        hash.Reset();
-        Length = 0;
-    }
-
-    public void Write(ReadOnlySpan<byte> bytes)
-    {
-        Length += (ulong)bytes.Length;
-        hash.Append(bytes);
-    }
+    public void Write(ReadOnlySpan<byte> bytes) => hash.Append(bytes);
 
     public void Write(byte value)
     {

@@ -125,10 +125,7 @@ public sealed class Engine : IDisposable
         current = this;
         try
         {
-            var doomed = new List<SceneObject>(roots);
-            foreach (var r in doomed) DestroyNow(r);
-            destroyQueue.Clear();
-            CompactUpdateList();
+            DestroyRoots(includeKept: true);
             foreach (var service in services.Values)
                 if (service is IDisposable d) Guard(null, "Dispose", d.Dispose);
             services.Clear();
@@ -644,10 +641,12 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Destroys every root that is not kept across scenes, with hooks, at once.</summary>
-    internal void UnloadSceneObjects()
+    internal void UnloadSceneObjects() => DestroyRoots(includeKept: false);
+
+    private void DestroyRoots(bool includeKept)
     {
         var doomed = new List<SceneObject>();
-        foreach (var r in roots) if (!r.keptAcrossScenes) doomed.Add(r);
+        foreach (var r in roots) if (includeKept || !r.keptAcrossScenes) doomed.Add(r);
         foreach (var r in doomed) DestroyNow(r);
         destroyQueue.RemoveAll(x => x is SceneObject { Destroyed: true } || x is Component { destroyed: true });
         CompactUpdateList();

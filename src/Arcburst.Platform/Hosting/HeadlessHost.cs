@@ -44,7 +44,7 @@ public sealed class HeadlessHost : IGameHost
         var mixer = AudioSystem.Of(engine);
         if (audio != null) mixer.AddOutput(audio);
         // the project's frame step, the one the window runs too, unless a test asks for another
-        float dt = options.Dt ?? (engine.Content as ContentLibrary)?.Project.SimulationStep ?? HostOptions.DefaultStep;
+        float dt = options.Dt ?? ProjectSettings.Of(engine).SimulationStep;
         double start = engine.Time.Now;
         double stalledFor = 0;
         FramesRun = 0;

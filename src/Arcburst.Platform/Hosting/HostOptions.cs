@@ -7,7 +7,6 @@ public sealed class HostOptions
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-    public const float DefaultStep = 1f / 60f;
     /// <summary>A headless run given neither a frame count nor a duration stops after this much game time.</summary>
     public const double DefaultHeadlessSeconds = 10;
     public const int DefaultMaxFps = 60;

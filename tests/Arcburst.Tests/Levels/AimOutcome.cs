@@ -43,7 +43,8 @@ internal sealed class AimOutcome : IDisposable
         Engine.FindAll(explosives, includeInactive: true);
     }
 
-    private void Frame(Vector2 fraction, bool held)
+    /// <summary>One frame with the pointer at <paramref name="fraction"/> of the window, held or not.</summary>
+    public void Frame(Vector2 fraction, bool held)
     {
         Engine.Input.SetPointer(new Vector2(fraction.X * Engine.ScreenWidth, (1 - fraction.Y) * Engine.ScreenHeight), held);
         Engine.Frame(dt);

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Arcburst.Game.Bombing;
 using Arcburst.Game.Core;
-using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Physics;
-using Arcburst.Tests.Content;
+using Arcburst.Tests.Levels;
 using PhysicsQueries = Arcburst.Platform.Physics.Physics;
 
 namespace Arcburst.Tests.Rules;
@@ -14,27 +13,8 @@ namespace Arcburst.Tests.Rules;
 /// it before anything draws or detects, and a bomb leaves with exactly the aim the player last saw.
 /// </summary>
 [Collection("Engine")]
-public sealed class AimOwnershipTests : IDisposable
+public sealed class AimOwnershipTests
 {
-    private readonly LayerTable previousLayers = LayerTable.Current;
-    private Engine engine = null!;
-
-    public void Dispose() => LayerTable.Current = previousLayers;
-
-    private void Open(string scene, float dt)
-    {
-        var content = ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), ContentFixture.Registry());
-        engine = new Engine(new EngineOptions { Content = content, RethrowHookExceptions = true, ScreenWidth = 540, ScreenHeight = 960 });
-        Assert.False(engine.Scenes.LoadScene(scene).Failed);
-        engine.Frame(dt);
-    }
-
-    private void Frame(Vector2 fraction, bool held, float dt)
-    {
-        engine.Input.SetPointer(new Vector2(fraction.X * 540, (1 - fraction.Y) * 960), held);
-        engine.Frame(dt);
-    }
-
     /// <summary>Drag frames, then frames held still, then the release.</summary>
     public static TheoryData<string, int, int, float> Drags => new()
     {
@@ -48,12 +28,12 @@ public sealed class AimOwnershipTests : IDisposable
     [MemberData(nameof(Drags))]
     public void A_bomb_leaves_with_the_velocity_whose_landing_the_marker_and_the_arc_showed(string scene, int dragFrames, int stillFrames, float dt)
     {
-        Open(scene, dt);
+        using var level = new AimOutcome(scene, dt);
         var from = new Vector2(0.5f, 0.75f);
         var to = new Vector2(0.62f, 0.68f);
-        Frame(from, true, dt);
-        for (int i = 1; i <= dragFrames; i++) Frame(Vector2.Lerp(from, to, i / (float)dragFrames), true, dt);
-        for (int i = 0; i < stillFrames; i++) Frame(to, true, dt);
+        level.Frame(from, true);
+        for (int i = 1; i <= dragFrames; i++) level.Frame(Vector2.Lerp(from, to, i / (float)dragFrames), true);
+        for (int i = 0; i < stillFrames; i++) level.Frame(to, true);
 
         var launcher = BombLauncher.Instance!;
         var arc = launcher.projectileArc!.GetComponent<ProjectileArc>()!;
@@ -68,7 +48,7 @@ public sealed class AimOwnershipTests : IDisposable
             thrownWith = bomb.GetComponent<Rigidbody>()!.velocity;
             copyAt = bomb.GetComponent<Bomb>()!.bombSpot!.Transform.Position;
         });
-        Frame(to, false, dt);
+        level.Frame(to, false);
 
         var g = PhysicsQueries.Gravity;
         var p0 = launcher.Transform.Position;
@@ -81,20 +61,20 @@ public sealed class AimOwnershipTests : IDisposable
     [Fact]
     public void An_aim_off_the_field_hides_the_marker_and_its_disc_and_shows_them_again_back_on_it()
     {
-        Open("SC Level 1", 1 / 60f);
+        using var level = new AimOutcome("SC Level 1", 1 / 60f);
         var from = new Vector2(0.5f, 0.75f);
-        Frame(from, true, 1 / 60f);
+        level.Frame(from, true);
         var launcher = BombLauncher.Instance!;
         Assert.True(launcher.bombSpot!.ActiveSelf);
         Assert.True(launcher.AimOnField);
 
         // far up the screen: a throw fast enough to clear the whole level
-        for (int i = 1; i <= 30; i++) Frame(Vector2.Lerp(from, new Vector2(0.5f, 0.05f), i / 30f), true, 1 / 60f);
+        for (int i = 1; i <= 30; i++) level.Frame(Vector2.Lerp(from, new Vector2(0.5f, 0.05f), i / 30f), true);
         Assert.False(launcher.AimOnField);
         Assert.False(launcher.bombSpot.ActiveSelf);
         Assert.True(launcher.projectileArc!.ActiveSelf); // the arc still shows where it goes
 
-        for (int i = 1; i <= 30; i++) Frame(Vector2.Lerp(new Vector2(0.5f, 0.05f), from, i / 30f), true, 1 / 60f);
+        for (int i = 1; i <= 30; i++) level.Frame(Vector2.Lerp(new Vector2(0.5f, 0.05f), from, i / 30f), true);
         Assert.True(launcher.AimOnField);
         Assert.True(launcher.bombSpot.ActiveSelf);
     }
