@@ -29,70 +29,65 @@ public static class MarkerBench
 
     private static void RunOnce(bool cold)
     {
-        var previous = LayerTable.Current;
-        try
+        var content = ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), Scenes.Registry());
+        var engine = new Engine(new EngineOptions { Content = content, Seed = 1 });
+        var level = Build(engine, content, out var aim, out var barrels, out var enemies);
+
+        // the aim settles on the first barrel, then sweeps back and forth across the diorama; two full sweeps
+        // first, so pools and lists have grown to what the sweep needs
+        const int warmUp = 1200;
+        for (int i = 0; i < warmUp; i++) { Sweep(aim, i); engine.Frame(Dt); }
+        int shown = barrels.Count(b => b.IsBombSpotShown);
+        int activeMarkers = CountActive<BombSpot>(engine);
+        if (!cold) Console.WriteLine($"markers: diorama of {CountObjects(engine)} objects, {PhysicsWorld.Of(engine).ColliderCount} colliders; " +
+                          $"{activeMarkers} markers detecting ({shown} of {barrels.Count} barrels' markers shown), aiming marker lists " +
+                          $"{aim.enemyList.Count} enemies, {aim.hostageList.Count} hostages, {aim.breakableList.Count} crates, {aim.explosiveList.Count} barrels");
+
+        const int frames = 6000;
+        int minShown = barrels.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
         {
-            var content = ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), Scenes.Registry());
-            var engine = new Engine(new EngineOptions { Content = content, Seed = 1 });
-            var level = Build(engine, content, out var aim, out var barrels, out var enemies);
-
-            // the aim settles on the first barrel, then sweeps back and forth across the diorama; two full sweeps
-            // first, so pools and lists have grown to what the sweep needs
-            const int warmUp = 1200;
-            for (int i = 0; i < warmUp; i++) { Sweep(aim, i); engine.Frame(Dt); }
-            int shown = barrels.Count(b => b.IsBombSpotShown);
-            int activeMarkers = CountActive<BombSpot>(engine);
-            if (!cold) Console.WriteLine($"markers: diorama of {CountObjects(engine)} objects, {PhysicsWorld.Of(engine).ColliderCount} colliders; " +
-                              $"{activeMarkers} markers detecting ({shown} of {barrels.Count} barrels' markers shown), aiming marker lists " +
-                              $"{aim.enemyList.Count} enemies, {aim.hostageList.Count} hostages, {aim.breakableList.Count} crates, {aim.explosiveList.Count} barrels");
-
-            const int frames = 6000;
-            int minShown = barrels.Count;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++)
-            {
-                Sweep(aim, warmUp + i);
-                engine.Frame(Dt);
-            }
-            sw.Stop();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            for (int i = 0; i < 60; i++) { Sweep(aim, warmUp + frames + i); engine.Frame(Dt); minShown = Math.Min(minShown, barrels.Count(b => b.IsBombSpotShown)); }
-            if (!cold) Console.WriteLine($"aiming: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {bytes / (double)frames:0.##} bytes allocated per frame " +
-                              $"over {frames} frames (target < 2 ms, 0 bytes); at least {minShown} barrels' markers shown while sweeping");
-
-            // steady aim: only the per-frame refresh, nothing entering or leaving the zone
-            for (int i = 0; i < 30; i++) engine.Frame(Dt);
-            before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            for (int i = 0; i < frames; i++) engine.Frame(Dt);
-            sw.Stop();
-            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (!cold) Console.WriteLine($"aiming, held still: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {bytes / (double)frames:0.##} bytes allocated per frame");
-
-            // the throw: a bomb on the aimed spot with the barrels the aim covered, then the chain
-            aim.Transform.Position = new Vector3(-1.2f, 0, 1.6f);
-            for (int i = 0; i < 5; i++) engine.Frame(Dt);
-            var spot = engine.Instantiate(aim.SceneObject, aim.Transform.Position).GetComponent<BombSpot>()!;
-            var bomb = engine.Instantiate(content.LoadTemplate("Bomb")!, aim.Transform.Position + new Vector3(0, 1.2f, 0)).GetComponent<Bomb>()!;
-            bomb.bombSpot = spot;
-            bomb.explosives = new List<Explosive>(aim.explosiveList);
-            aim.SceneObject.SetActive(false);
-            var chain = new List<double>();
-            int dead0 = enemies.Count(e => e.IsDead);
-            for (int i = 0; i < 240; i++)
-            {
-                sw.Restart();
-                engine.Frame(Dt);
-                chain.Add(sw.Elapsed.TotalMilliseconds);
-            }
-            chain.Sort();
-            int bodies = PhysicsWorld.Of(engine).BodyCount;
-            Console.WriteLine($"chain{(cold ? " (first of the process, code compiled on first use)" : "")}: {enemies.Count(e => e.IsDead) - dead0} enemies killed, {barrels.Count(b => !b.IsAlive)} barrels gone, {bodies} bodies; " +
-                              $"4 s after the throw: mean {chain.Average():0.000} ms, median {chain[chain.Count / 2]:0.000} ms, worst {chain[^1]:0.000} ms per frame");
-            GC.KeepAlive(level);
+            Sweep(aim, warmUp + i);
+            engine.Frame(Dt);
         }
-        finally { LayerTable.Current = previous; }
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        for (int i = 0; i < 60; i++) { Sweep(aim, warmUp + frames + i); engine.Frame(Dt); minShown = Math.Min(minShown, barrels.Count(b => b.IsBombSpotShown)); }
+        if (!cold) Console.WriteLine($"aiming: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {bytes / (double)frames:0.##} bytes allocated per frame " +
+                          $"over {frames} frames (target < 2 ms, 0 bytes); at least {minShown} barrels' markers shown while sweeping");
+
+        // steady aim: only the per-frame refresh, nothing entering or leaving the zone
+        for (int i = 0; i < 30; i++) engine.Frame(Dt);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        for (int i = 0; i < frames; i++) engine.Frame(Dt);
+        sw.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (!cold) Console.WriteLine($"aiming, held still: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {bytes / (double)frames:0.##} bytes allocated per frame");
+
+        // the throw: a bomb on the aimed spot with the barrels the aim covered, then the chain
+        aim.Transform.Position = new Vector3(-1.2f, 0, 1.6f);
+        for (int i = 0; i < 5; i++) engine.Frame(Dt);
+        var spot = engine.Instantiate(aim.SceneObject, aim.Transform.Position).GetComponent<BombSpot>()!;
+        var bomb = engine.Instantiate(content.LoadTemplate("Bomb")!, aim.Transform.Position + new Vector3(0, 1.2f, 0)).GetComponent<Bomb>()!;
+        bomb.bombSpot = spot;
+        bomb.explosives = new List<Explosive>(aim.explosiveList);
+        aim.SceneObject.SetActive(false);
+        var chain = new List<double>();
+        int dead0 = enemies.Count(e => e.IsDead);
+        for (int i = 0; i < 240; i++)
+        {
+            sw.Restart();
+            engine.Frame(Dt);
+            chain.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        chain.Sort();
+        int bodies = PhysicsWorld.Of(engine).BodyCount;
+        Console.WriteLine($"chain{(cold ? " (first of the process, code compiled on first use)" : "")}: {enemies.Count(e => e.IsDead) - dead0} enemies killed, {barrels.Count(b => !b.IsAlive)} barrels gone, {bodies} bodies; " +
+                          $"4 s after the throw: mean {chain.Average():0.000} ms, median {chain[chain.Count / 2]:0.000} ms, worst {chain[^1]:0.000} ms per frame");
+        GC.KeepAlive(level);
     }
 
     /// <summary>Slow sweep of the aiming marker, as a drag moves it: across the front row and back.</summary>

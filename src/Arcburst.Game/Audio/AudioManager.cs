@@ -19,7 +19,10 @@ public sealed class AudioManager : Behaviour
     public const float AUDIO_RANGE_MAX_SQUARE = 1600.0f;
 
     /// <summary>The manager.</summary>
-    public static AudioManager? instance;
+    private static readonly EngineLocal<AudioManager?> Instances = new();
+
+    /// <summary>The engine's one AudioManager (each engine has its own).</summary>
+    public static AudioManager? instance { get => Instances.Value; set => Instances.Value = value; }
 
     /// <summary>Catalogue for plays by name.</summary>
     public AudioCategory? category;
@@ -56,7 +59,6 @@ public sealed class AudioManager : Behaviour
     internal float playQueueTimer;
     internal int audioID;
 
-    static AudioManager() => Engine.RegisterStaticReset(() => instance = null);
 
     /// <summary>The manager, made from the resource template on first use.</summary>
     public static AudioManager? Instance

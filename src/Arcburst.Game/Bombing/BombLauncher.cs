@@ -38,7 +38,10 @@ public sealed class BombLauncher : Behaviour
     [Transient] public float speed;
     [Transient] public bool isPointerDown;
     [Transient] public SceneObject? curBomb;
-    public static BombLauncher? Instance;
+    private static readonly EngineLocal<BombLauncher?> Instances = new();
+
+    /// <summary>The engine's one BombLauncher (each engine has its own).</summary>
+    public static BombLauncher? Instance { get => Instances.Value; set => Instances.Value = value; }
     [Transient] public Vector3 bombSpotPos;
     [Transient] public bool isBombSpotShown;
     [Transient] public bool isProjectileArcShown;
@@ -56,7 +59,6 @@ public sealed class BombLauncher : Behaviour
     /// <summary>Whether the landing probe found a surface below <see cref="AimLanding"/>.</summary>
     public bool AimOnField => aimOnField;
 
-    static BombLauncher() => Engine.RegisterStaticReset(() => Instance = null);
 
     public Vector3 LaunchVel => (launchDir != null && launchDir.IsAlive ? launchDir.Forward : Vector3.UnitZ) * speed;
 

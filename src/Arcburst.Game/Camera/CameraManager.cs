@@ -9,9 +9,11 @@ namespace Arcburst.Game.Camera;
 /// </summary>
 public sealed class CameraManager : Behaviour
 {
-    public static CameraManager? instance;
+    private static readonly EngineLocal<CameraManager?> Instances = new();
 
-    static CameraManager() => Engine.RegisterStaticReset(() => instance = null);
+    /// <summary>The engine's one CameraManager (each engine has its own).</summary>
+    public static CameraManager? instance { get => Instances.Value; set => Instances.Value = value; }
+
 
     /// <summary>A selectable virtual camera and the name it is selected by.</summary>
     public sealed class CameraInfo

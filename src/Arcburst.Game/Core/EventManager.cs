@@ -5,42 +5,37 @@ using Arcburst.Platform.Core;
 namespace Arcburst.Game.Core;
 
 /// <summary>
-/// Process-wide event bus: named events with listeners, small data attached to names, senders.
-/// Lives for the whole run (scene loads do not touch it); each new engine starts it clean.
-/// Main thread only.
+/// The engine's event bus: named events with listeners, small data attached to names, senders.
+/// Lives as long as its engine (scene loads do not touch it); each engine has its own.
 /// </summary>
 public static class EventManager
 {
     private const string DataGroupConflict = " Event name is already in use with DataGroup.";
 
-    private static Dictionary<string, EventListenerList> eventDictionary = new();
-    private static Dictionary<string, AnyValue> sender = new();
-    private static Dictionary<string, bool> paused = new();
-    private static Dictionary<string, AnyValue> storage = new();
-    private static Dictionary<string, AnyValue[]> storage2 = new();
-    private static Dictionary<string, DataGroup[]> storage3 = new();
-    private static Dictionary<string, Action> callBacks = new();
-
-    /// <summary>Names of <see cref="eventDictionary"/> in order of first registration (filtered emission walks them).</summary>
-    private static List<string> registrationOrder = new();
-
-    static EventManager()
+    // each engine has its own bus; code that runs outside any engine gets its thread's own
+    private sealed class State
     {
-        // the fields above already serve a first use that comes before any engine
-        Engine.RegisterStaticReset(ResetForNewEngine);
+        public Dictionary<string, EventListenerList> eventDictionary = new();
+        public readonly Dictionary<string, AnyValue> sender = new();
+        public Dictionary<string, bool> paused = new();
+        public readonly Dictionary<string, AnyValue> storage = new();
+        public readonly Dictionary<string, AnyValue[]> storage2 = new();
+        public readonly Dictionary<string, DataGroup[]> storage3 = new();
+        public readonly Dictionary<string, Action> callBacks = new();
+        /// <summary>Names of <see cref="eventDictionary"/> in order of first registration (filtered emission walks them).</summary>
+        public List<string> registrationOrder = new();
     }
 
-    /// <summary>Forgets every listener, flag, datum and sender (a new engine starts with a clean bus).</summary>
-    internal static void ResetForNewEngine()
+    private static readonly EngineLocal<State> Buses = new(static () => new State());
+    [ThreadStatic] private static State? withoutEngine;
+
+    private static State Bus
     {
-        eventDictionary = new();
-        sender = new();
-        paused = new();
-        storage = new();
-        storage2 = new();
-        storage3 = new();
-        callBacks = new();
-        registrationOrder = new();
+        get
+        {
+            var engine = Engine.CurrentOrNull;
+            return engine != null ? Buses.Of(engine) : withoutEngine ??= new State();
+        }
     }
 
     // ------------------------------------------------------------------ registration
@@ -48,16 +43,16 @@ public static class EventManager
     /// <summary>Appends a listener to the event's list, creating the list (unpaused) on the first registration.</summary>
     public static void StartListening(string eventName, Action callBack, string callBackID = "")
     {
-        if (!eventDictionary.TryGetValue(eventName, out var list))
+        if (!Bus.eventDictionary.TryGetValue(eventName, out var list))
         {
             list = new EventListenerList();
-            eventDictionary.Add(eventName, list);
-            registrationOrder.Add(eventName);
-            paused[eventName] = false;
+            Bus.eventDictionary.Add(eventName, list);
+            Bus.registrationOrder.Add(eventName);
+            Bus.paused[eventName] = false;
         }
         list.Add(callBack);
         // a reused id is the caller's mistake: Add throws, after the listener was appended
-        if (callBackID.Length > 0) callBacks.Add(IdKey(eventName, callBackID), callBack);
+        if (callBackID.Length > 0) Bus.callBacks.Add(IdKey(eventName, callBackID), callBack);
     }
 
     /// <summary>
@@ -72,49 +67,50 @@ public static class EventManager
             return;
         }
         StartListening(eventName, callBack, "");
-        if (callBackID.Length > 0) callBacks.Add(IdKey(eventName, callBackID), callBack);
+        if (callBackID.Length > 0) Bus.callBacks.Add(IdKey(eventName, callBackID), callBack);
         StartListening(QualifiedName(eventName, target!), callBack, "");
-        if (callBackID.Length > 0) callBacks.Add(IdKey(eventName, callBackID) + "_EXTRA", callBack);
+        if (callBackID.Length > 0) Bus.callBacks.Add(IdKey(eventName, callBackID) + "_EXTRA", callBack);
     }
 
     /// <summary>Removes the listeners registered under that id (and its target-qualified twin) from the plain name's list.</summary>
     public static void StopListening(string eventName, string callBackID)
     {
-        if (!eventDictionary.TryGetValue(eventName, out var list) || callBackID.Length == 0) return;
+        if (!Bus.eventDictionary.TryGetValue(eventName, out var list) || callBackID.Length == 0) return;
         string key = IdKey(eventName, callBackID);
-        if (callBacks.TryGetValue(key, out var a)) list.RemoveAll(a);
-        if (callBacks.TryGetValue(key + "_EXTRA", out var b)) list.RemoveAll(b);
+        if (Bus.callBacks.TryGetValue(key, out var a)) list.RemoveAll(a);
+        if (Bus.callBacks.TryGetValue(key + "_EXTRA", out var b)) list.RemoveAll(b);
     }
 
     /// <summary>Removes every addition of a listener bound to the same method of the same object.</summary>
     public static void StopListening(string eventName, Action callBack)
     {
-        if (eventDictionary.TryGetValue(eventName, out var list)) list.RemoveAll(callBack);
+        if (Bus.eventDictionary.TryGetValue(eventName, out var list)) list.RemoveAll(callBack);
     }
 
     /// <summary>Empties every list and unregisters every name; the pause flags go with the names.</summary>
     public static void StopAll()
     {
         // a delayed emission still holding a list then runs nothing
-        foreach (var list in eventDictionary.Values) list.Clear();
-        eventDictionary = new();
-        registrationOrder = new();
-        paused = new();
+        var bus = Bus;
+        foreach (var list in bus.eventDictionary.Values) list.Clear();
+        bus.eventDictionary = new();
+        bus.registrationOrder = new();
+        bus.paused = new();
     }
 
     // ------------------------------------------------------------------ emission
 
-    /// <summary>Runs the event's listeners now, in order, unless the name is paused or unregistered.</summary>
+    /// <summary>Runs the event's listeners now, in order, unless the name is Bus.paused or unregistered.</summary>
     public static void EmitEvent(string eventName)
     {
         if (isPaused(eventName)) return;
-        eventDictionary[eventName].Invoke();
+        Bus.eventDictionary[eventName].Invoke();
     }
 
     public static void EmitEvent(string eventName, AnyValue sender)
     {
         if (isPaused(eventName)) return;
-        EventManager.sender[eventName] = sender;
+        Bus.sender[eventName] = sender;
         EmitEvent(eventName);
     }
 
@@ -124,7 +120,7 @@ public static class EventManager
     /// </summary>
     public static void EmitEvent(string eventName, float delay)
     {
-        if (isPaused(eventName) || !eventDictionary.TryGetValue(eventName, out var list)) return;
+        if (isPaused(eventName) || !Bus.eventDictionary.TryGetValue(eventName, out var list)) return;
         long milliseconds = delay <= 0 ? 0 : (long)(delay * 1000.0);
         if (milliseconds == 0)
         {
@@ -139,7 +135,7 @@ public static class EventManager
     public static void EmitEvent(string eventName, float delay, AnyValue sender)
     {
         if (isPaused(eventName)) return;
-        EventManager.sender[eventName] = sender;
+        Bus.sender[eventName] = sender;
         EmitEvent(eventName, delay);
     }
 
@@ -150,7 +146,7 @@ public static class EventManager
     /// </summary>
     public static void EmitEvent(string eventName, string filter, float delay, AnyValue sender)
     {
-        if (!sender.IsNone) EventManager.sender[eventName] = sender;
+        if (!sender.IsNone) Bus.sender[eventName] = sender;
 
         SFilter? nameRule = null, tagRule = null, layerRule = null;
         int clauses = 0;
@@ -166,7 +162,7 @@ public static class EventManager
         }
 
         // a listener may register names meanwhile; the walk covers the names known now
-        var names = registrationOrder;
+        var names = Bus.registrationOrder;
         int count = names.Count;
         for (int i = 0; i < count; i++)
         {
@@ -230,12 +226,12 @@ public static class EventManager
 
     // ------------------------------------------------------------------ queries and pause flags
 
-    public static bool IsListening() => eventDictionary.Count > 0;
+    public static bool IsListening() => Bus.eventDictionary.Count > 0;
 
-    public static bool EventExists(string eventName) => eventDictionary.ContainsKey(eventName);
+    public static bool EventExists(string eventName) => Bus.eventDictionary.ContainsKey(eventName);
 
-    /// <summary>The name's flag; a name that was never registered counts as paused.</summary>
-    public static bool isPaused(string eventName) => !paused.TryGetValue(eventName, out bool p) || p;
+    /// <summary>The name's flag; a name that was never registered counts as Bus.paused.</summary>
+    public static bool isPaused(string eventName) => !Bus.paused.TryGetValue(eventName, out bool p) || p;
 
     public static void PauseListening() => SetPaused(true);
     public static void RestartListening() => SetPaused(false);
@@ -245,73 +241,73 @@ public static class EventManager
     /// <summary>Sets every existing flag; creates none.</summary>
     public static void SetPaused(bool value)
     {
-        foreach (var name in registrationOrder) paused[name] = value;
+        foreach (var name in Bus.registrationOrder) Bus.paused[name] = value;
     }
 
-    /// <summary>Sets the name's flag if it has one; an unregistered name stays paused.</summary>
+    /// <summary>Sets the name's flag if it has one; an unregistered name stays Bus.paused.</summary>
     public static void SetPaused(string eventName, bool value)
     {
-        if (paused.ContainsKey(eventName)) paused[eventName] = value;
+        if (Bus.paused.ContainsKey(eventName)) Bus.paused[eventName] = value;
     }
 
     /// <summary>Number of listeners on the event's list (0 for an unregistered name).</summary>
     internal static int ListenerCount(string eventName) =>
-        eventDictionary.TryGetValue(eventName, out var list) ? list.Count : 0;
+        Bus.eventDictionary.TryGetValue(eventName, out var list) ? list.Count : 0;
 
     // ------------------------------------------------------------------ data and senders
 
-    public static void SetData(string eventName, AnyValue data) => storage[eventName] = data;
-    public static void SetData(string eventName, int data) => storage[eventName] = AnyValue.From(data);
-    public static void SetData(string eventName, float data) => storage[eventName] = AnyValue.From(data);
-    public static void SetData(string eventName, bool data) => storage[eventName] = AnyValue.From(data);
-    public static void SetData(string eventName, string? data) => storage[eventName] = AnyValue.From(data);
-    public static void SetData(string eventName, SceneObject? data) => storage[eventName] = AnyValue.From(data);
-    public static void SetData(string eventName, Vector2 data) => storage[eventName] = AnyValue.From(data);
+    public static void SetData(string eventName, AnyValue data) => Bus.storage[eventName] = data;
+    public static void SetData(string eventName, int data) => Bus.storage[eventName] = AnyValue.From(data);
+    public static void SetData(string eventName, float data) => Bus.storage[eventName] = AnyValue.From(data);
+    public static void SetData(string eventName, bool data) => Bus.storage[eventName] = AnyValue.From(data);
+    public static void SetData(string eventName, string? data) => Bus.storage[eventName] = AnyValue.From(data);
+    public static void SetData(string eventName, SceneObject? data) => Bus.storage[eventName] = AnyValue.From(data);
+    public static void SetData(string eventName, Vector2 data) => Bus.storage[eventName] = AnyValue.From(data);
 
     /// <summary>The value stored under the name, or nothing.</summary>
     public static AnyValue GetData(string eventName) =>
-        storage.TryGetValue(eventName, out var value) ? value : AnyValue.None;
+        Bus.storage.TryGetValue(eventName, out var value) ? value : AnyValue.None;
 
     public static AnyValue GetSender(string eventName) =>
-        sender.TryGetValue(eventName, out var value) ? value : AnyValue.None;
+        Bus.sender.TryGetValue(eventName, out var value) ? value : AnyValue.None;
 
     /// <summary>Null if absent or nothing is stored; a stored value of another type throws.</summary>
     public static SceneObject? GetSceneObject(string eventName) =>
-        storage.TryGetValue(eventName, out var value) ? value.AsSceneObject() : null;
+        Bus.storage.TryGetValue(eventName, out var value) ? value.AsSceneObject() : null;
 
     /// <summary>0 if absent; a stored nothing or another type throws.</summary>
     public static int GetInt(string eventName) =>
-        storage.TryGetValue(eventName, out var value) ? value.AsInt() : 0;
+        Bus.storage.TryGetValue(eventName, out var value) ? value.AsInt() : 0;
 
     public static float GetFloat(string eventName) =>
-        storage.TryGetValue(eventName, out var value) ? value.AsFloat() : 0f;
+        Bus.storage.TryGetValue(eventName, out var value) ? value.AsFloat() : 0f;
 
     public static bool GetBool(string eventName) =>
-        storage.TryGetValue(eventName, out var value) && value.AsBool();
+        Bus.storage.TryGetValue(eventName, out var value) && value.AsBool();
 
     /// <summary>Zero if absent; a stored nothing or another type throws.</summary>
     public static Vector2 GetVector2(string eventName) =>
-        storage.TryGetValue(eventName, out var value) ? value.AsVector2() : Vector2.Zero;
+        Bus.storage.TryGetValue(eventName, out var value) ? value.AsVector2() : Vector2.Zero;
 
     /// <summary>The empty text if absent, null if nothing is stored; another type throws.</summary>
     public static string? GetString(string eventName) =>
-        storage.TryGetValue(eventName, out var value) ? value.AsString() : "";
+        Bus.storage.TryGetValue(eventName, out var value) ? value.AsString() : "";
 
     /// <summary>Stores a data group, unless the name already holds an indexed one.</summary>
     public static void SetDataGroup(string eventName, params AnyValue[] data)
     {
-        if (storage3.ContainsKey(eventName))
+        if (Bus.storage3.ContainsKey(eventName))
         {
             Log.Warning(eventName + DataGroupConflict);
             return;
         }
-        storage2[eventName] = data;
+        Bus.storage2[eventName] = data;
     }
 
     /// <summary>A new array of entries (with empty ids) for the stored group, or null.</summary>
     public static DataGroup[]? GetDataGroup(string eventName)
     {
-        if (!storage2.TryGetValue(eventName, out var values)) return null;
+        if (!Bus.storage2.TryGetValue(eventName, out var values)) return null;
         var groups = new DataGroup[values.Length];
         for (int i = 0; i < values.Length; i++) groups[i] = new DataGroup(values[i], "");
         return groups;
@@ -320,37 +316,37 @@ public static class EventManager
     /// <summary>Stores an indexed data group, unless the name already holds a plain one.</summary>
     public static void SetIndexedDataGroup(string eventName, params DataGroup[] data)
     {
-        if (storage2.ContainsKey(eventName))
+        if (Bus.storage2.ContainsKey(eventName))
         {
             Log.Warning(eventName + DataGroupConflict);
             return;
         }
-        storage3[eventName] = data;
+        Bus.storage3[eventName] = data;
     }
 
     public static IndexedDataGroup GetIndexedDataGroup(string eventName) =>
-        new(storage3.TryGetValue(eventName, out var data) ? data : null);
+        new(Bus.storage3.TryGetValue(eventName, out var data) ? data : null);
 
     /// <summary>Forgets the plain data and the senders (groups stay).</summary>
     public static void ClearData()
     {
-        storage.Clear();
-        sender.Clear();
+        Bus.storage.Clear();
+        Bus.sender.Clear();
     }
 
     /// <summary>Forgets the name's data and groups.</summary>
     public static void Dispose(string eventName)
     {
-        storage.Remove(eventName);
-        storage2.Remove(eventName);
-        storage3.Remove(eventName);
+        Bus.storage.Remove(eventName);
+        Bus.storage2.Remove(eventName);
+        Bus.storage3.Remove(eventName);
     }
 
     public static void DisposeAll()
     {
-        storage.Clear();
-        storage2.Clear();
-        storage3.Clear();
-        sender.Clear();
+        Bus.storage.Clear();
+        Bus.storage2.Clear();
+        Bus.storage3.Clear();
+        Bus.sender.Clear();
     }
 }

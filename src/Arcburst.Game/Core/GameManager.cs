@@ -15,9 +15,11 @@ namespace Arcburst.Game.Core;
 /// </summary>
 public sealed class GameManager : Behaviour
 {
-    public static GameManager? instance;
+    private static readonly EngineLocal<GameManager?> Instances = new();
 
-    static GameManager() => Engine.RegisterStaticReset(() => instance = null);
+    /// <summary>The engine's one GameManager (each engine has its own).</summary>
+    public static GameManager? instance { get => Instances.Value; set => Instances.Value = value; }
+
 
     /// <summary>Its direct children are the level's enemies.</summary>
     public Transform? enemyParent;

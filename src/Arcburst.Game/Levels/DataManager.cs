@@ -10,12 +10,14 @@ public sealed class DataManager : Behaviour
 {
     public const string ResourceName = "SYS Data Manager";
 
-    public static DataManager? instance;
+    private static readonly EngineLocal<DataManager?> Instances = new();
+
+    /// <summary>The engine's one DataManager (each engine has its own).</summary>
+    public static DataManager? instance { get => Instances.Value; set => Instances.Value = value; }
 
     public TemplateCategory? templateCategory;
     public GlobalData? globalData;
 
-    static DataManager() => Engine.RegisterStaticReset(() => instance = null);
 
     /// <summary>The manager, made from the resource template when no live one exists; null (after an error line) when the template is missing or broken.</summary>
     public static DataManager? Instance

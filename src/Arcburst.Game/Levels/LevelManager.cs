@@ -12,30 +12,33 @@ public static class LevelManager
     public const string StageKey = "currentStageId";
     public const string LevelKey = "currentLevelId";
 
-    private static List<StageData>? stages;
-    private static List<LevelData>? allLevels;
+    // each engine binds its own catalogue (its own data manager's lists)
+    private sealed class State
+    {
+        public List<StageData>? stages;
+        public List<LevelData>? allLevels;
+        public int endlessIndex;
+    }
+
+    private static readonly EngineLocal<State> States = new(static () => new State());
+
+    private static State Catalogue => States.Of(Engine.Current);
 
     /// <summary>Set to 0 when the catalogue is first used; nothing reads it.</summary>
-    public static int endlessIndex;
-
-    static LevelManager() => Engine.RegisterStaticReset(() =>
-    {
-        stages = null;
-        allLevels = null;
-        endlessIndex = 0;
-    });
+    public static int endlessIndex { get => Catalogue.endlessIndex; set => Catalogue.endlessIndex = value; }
 
     /// <summary>The catalogue's own stage list (not a copy), bound on first use.</summary>
     private static List<StageData> Stages
     {
         get
         {
-            if (stages != null) return stages;
+            var catalogue = Catalogue;
+            if (catalogue.stages != null) return catalogue.stages;
             var data = DataManager.Instance?.globalData;
             if (data == null) Log.Error("the level catalogue is missing: no GlobalData on the data manager; there are no levels");
-            stages = data?.stages ?? new List<StageData>();
-            endlessIndex = 0;
-            return stages;
+            catalogue.stages = data?.stages ?? new List<StageData>();
+            catalogue.endlessIndex = 0;
+            return catalogue.stages;
         }
     }
 
@@ -44,12 +47,13 @@ public static class LevelManager
     {
         get
         {
-            if (allLevels != null) return allLevels;
+            var catalogue = Catalogue;
+            if (catalogue.allLevels != null) return catalogue.allLevels;
             var list = new List<LevelData>();
             foreach (var stage in Stages)
                 if (stage != null) list.AddRange(stage.levels);
-            allLevels = list;
-            return allLevels;
+            catalogue.allLevels = list;
+            return list;
         }
     }
 

@@ -8,30 +8,32 @@ namespace Arcburst.Game.Services;
 /// </summary>
 public static class AnalyticsService
 {
-    private static string? applicationKey;
+    // one run of the game is one engine: each keeps its own record
+    private sealed class State
+    {
+        public string? applicationKey;
+        public AnalyticsConfiguration? configuration;
+        public int startCount;
+    }
 
-    static AnalyticsService() => Engine.RegisterStaticReset(Reset);
+    private static readonly EngineLocal<State> States = new(static () => new State());
+
+    private static State Run => States.Of(Engine.Current);
 
     /// <summary>The configuration of the last start, or none.</summary>
-    public static AnalyticsConfiguration? Configuration { get; private set; }
+    public static AnalyticsConfiguration? Configuration => Run.configuration;
 
-    public static bool IsStarted => applicationKey != null;
+    public static bool IsStarted => Run.applicationKey != null;
 
     /// <summary>Starts in this run (a start scene opened several times starts it again).</summary>
-    public static int StartCount { get; private set; }
+    public static int StartCount => Run.startCount;
 
     public static void Start(string applicationKey, AnalyticsConfiguration configuration)
     {
-        AnalyticsService.applicationKey = applicationKey;
-        Configuration = configuration;
-        StartCount++;
+        var run = Run;
+        run.applicationKey = applicationKey;
+        run.configuration = configuration;
+        run.startCount++;
         Log.Info($"analytics started ({configuration}); nothing is sent from the desktop");
-    }
-
-    private static void Reset()
-    {
-        applicationKey = null;
-        Configuration = null;
-        StartCount = 0;
     }
 }

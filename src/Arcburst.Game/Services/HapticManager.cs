@@ -10,9 +10,11 @@ public sealed class HapticManager : Behaviour
 {
     public const string ResourceName = "SYS Haptic Manager";
 
-    public static HapticManager? instance;
+    private static readonly EngineLocal<HapticManager?> Instances = new();
 
-    static HapticManager() => Engine.RegisterStaticReset(() => instance = null);
+    /// <summary>The engine's one HapticManager (each engine has its own).</summary>
+    public static HapticManager? instance { get => Instances.Value; set => Instances.Value = value; }
+
 
     /// <summary>The manager, made from the resource template when no live one exists (a manager placed in a scene is not taken).</summary>
     public static HapticManager? Instance

@@ -10,15 +10,29 @@ namespace Arcburst.Game.Services;
 /// </summary>
 public static class SocialPlatform
 {
-    private static Action<bool>? hideCallback;
-    private static WindowState? window;
+    // one run of the game is one engine: each keeps its own connection
+    private sealed class State
+    {
+        public Action<bool>? hideCallback;
+        public WindowState? window;
+        public bool initialized;
+        public int activations;
 
-    static SocialPlatform() => Engine.RegisterStaticReset(Reset);
+        public void OnShownChanged(bool shown)
+        {
+            Log.Info(shown ? "social platform: game shown" : "social platform: game hidden");
+            hideCallback?.Invoke(shown);
+        }
+    }
 
-    public static bool IsInitialized { get; private set; }
+    private static readonly EngineLocal<State> States = new(static () => new State());
+
+    private static State Run => States.Of(Engine.Current);
+
+    public static bool IsInitialized => Run.initialized;
 
     /// <summary>App activations recorded in this run.</summary>
-    public static int Activations { get; private set; }
+    public static int Activations => Run.activations;
 
     /// <summary>
     /// Initialises the platform. <paramref name="onInitComplete"/> runs on the next frame;
@@ -27,12 +41,13 @@ public static class SocialPlatform
     public static void Init(Action? onInitComplete, Action<bool>? onHideGame)
     {
         var engine = Engine.Current;
-        IsInitialized = true;
-        hideCallback = onHideGame;
-        if (window == null)
+        var run = States.Of(engine);
+        run.initialized = true;
+        run.hideCallback = onHideGame;
+        if (run.window == null)
         {
-            window = WindowState.Of(engine);
-            window.ShownChanged += OnShownChanged;
+            run.window = WindowState.Of(engine);
+            run.window.ShownChanged += run.OnShownChanged;
         }
         Log.Info("social platform initialised");
         if (onInitComplete != null) engine.ScheduleRealTime(0, onInitComplete);
@@ -40,22 +55,8 @@ public static class SocialPlatform
 
     public static void ActivateApp()
     {
-        Activations++;
-        Log.Info($"social platform: app activation recorded ({Activations} in this run)");
-    }
-
-    private static void OnShownChanged(bool shown)
-    {
-        Log.Info(shown ? "social platform: game shown" : "social platform: game hidden");
-        hideCallback?.Invoke(shown);
-    }
-
-    private static void Reset()
-    {
-        if (window != null) window.ShownChanged -= OnShownChanged;
-        window = null;
-        hideCallback = null;
-        IsInitialized = false;
-        Activations = 0;
+        var run = Run;
+        run.activations++;
+        Log.Info($"social platform: app activation recorded ({run.activations} in this run)");
     }
 }

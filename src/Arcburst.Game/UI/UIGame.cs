@@ -17,7 +17,10 @@ public sealed class UIGame : Behaviour
     public const string StartScene = "SC Start";
     public const string LevelScenePart = "SC Level ";
 
-    public static UIGame? instance;
+    private static readonly EngineLocal<UIGame?> Instances = new();
+
+    /// <summary>The engine's one UIGame (each engine has its own).</summary>
+    public static UIGame? instance { get => Instances.Value; set => Instances.Value = value; }
 
     public UIRect? areaAdapter;
     public UIPage? pageMenu;
@@ -37,7 +40,6 @@ public sealed class UIGame : Behaviour
     public Vector2 adapterOffesetCommon;
     public Vector2 adapterOffesetNotch;
 
-    static UIGame() => Engine.RegisterStaticReset(() => instance = null);
 
     protected override void OnCreate() => instance = this;
 

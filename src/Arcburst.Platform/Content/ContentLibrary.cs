@@ -24,6 +24,7 @@ public sealed class ContentLibrary : IContentSource
     /// <summary>The content folder as it was given (error messages name files under it).</summary>
     public string Root { get; }
     public ProjectSettings Project { get; }
+    public LayerTable Layers => Project.Layers;
     internal ComponentRegistry Registry { get; }
     /// <summary>Every error met so far, in the order found.</summary>
     public IReadOnlyList<ContentError> Errors => errors;
@@ -36,13 +37,12 @@ public sealed class ContentLibrary : IContentSource
         Project = new ProjectSettings();
     }
 
-    /// <summary>Opens a content folder; its project settings become the running layer table.</summary>
+    /// <summary>Opens a content folder (engines made on it take its project's layers).</summary>
     public static ContentLibrary Open(string root, ComponentRegistry registry)
     {
         var library = new ContentLibrary(root, registry);
         library.ReadProject();
         if (library.errors.Count > 0) throw new ContentException(library.errors.ToArray());
-        LayerTable.Current = library.Project.Layers;
         return library;
     }
 
@@ -54,18 +54,12 @@ public sealed class ContentLibrary : IContentSource
         var library = new ContentLibrary(root, registry);
         library.ReadProject();
         if (library.errors.Count > 0) return library.errors.ToArray();
-        var previous = LayerTable.Current;
-        LayerTable.Current = library.Project.Layers;
-        try
-        {
-            foreach (var name in library.Names("templates")) library.LoadTemplate(name);
-            foreach (var name in library.Names("resources")) library.LoadResourceQuiet(name);
-            foreach (var name in library.Names("data")) library.LoadAsset(name);
-            foreach (var name in library.Names("scenes")) library.LoadSceneQuiet(name);
-            if (!library.HasScene(library.Project.StartScene))
-                library.errors.Add(new ContentError(library.Display(ProjectFile), 1, 1, $"the start scene '{library.Project.StartScene}' does not exist"));
-        }
-        finally { LayerTable.Current = previous; }
+        foreach (var name in library.Names("templates")) library.LoadTemplate(name);
+        foreach (var name in library.Names("resources")) library.LoadResourceQuiet(name);
+        foreach (var name in library.Names("data")) library.LoadAsset(name);
+        foreach (var name in library.Names("scenes")) library.LoadSceneQuiet(name);
+        if (!library.HasScene(library.Project.StartScene))
+            library.errors.Add(new ContentError(library.Display(ProjectFile), 1, 1, $"the start scene '{library.Project.StartScene}' does not exist"));
         return library.errors.Distinct(ErrorComparer.Instance).ToArray();
     }
 

@@ -28,6 +28,10 @@ public sealed class EngineOptions
     public bool RethrowHookExceptions { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+    /// <summary>The physics layers; without them the content's project layers, else the default table.</summary>
+    public LayerTable? Layers { get; init; }
+    /// <summary>The player's system language; the machine's own when not given.</summary>
+    public System.Globalization.CultureInfo? Culture { get; init; }
 }
 
 /// <summary>
@@ -35,10 +39,10 @@ public sealed class EngineOptions
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private static Engine? current;
+    // each thread drives its own engine; the static doors (Time, Input, X.instance...) read this one
+    [ThreadStatic] private static Engine? current;
 
-    /// <summary>Run when a new engine starts, so the game's statics (bus, instances) begin clean.</summary>
-    private static readonly List<Action> staticResets = new();
+    private object?[] locals = new object?[16];
 
     private readonly List<SceneObject> roots = new();
     private readonly List<Behaviour?> updateList = new();
@@ -49,8 +53,12 @@ public sealed class Engine : IDisposable
     private readonly List<Action<float>>[] phaseHooks;
     private readonly bool rethrow;
 
-    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running");
+    /// <summary>The engine this thread is running (the last one made, framed or entered here).</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running on this thread");
     public static Engine? CurrentOrNull => current;
+
+    /// <summary>Makes this engine the current one of the calling thread (frames and scene loads do it themselves).</summary>
+    public void MakeCurrent() => current = this;
 
     public GameTime Time { get; } = new();
     public GameRandom Random { get; }
@@ -58,6 +66,10 @@ public sealed class Engine : IDisposable
     public PointerRouter Pointers { get; }
     public SceneManager Scenes { get; }
     public IContentSource? Content { get; }
+    /// <summary>This engine's named physics layers and which pairs collide.</summary>
+    public LayerTable Layers { get; }
+    /// <summary>The system language the game follows when no language was chosen.</summary>
+    public System.Globalization.CultureInfo Culture { get; }
     public KeyValueStore Store { get; }
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
@@ -65,6 +77,8 @@ public sealed class Engine : IDisposable
     public IInputSource? InputSource { get; set; }
 
     internal RoutineRunner Routines { get; }
+    /// <summary>Counts pose changes of this engine's objects (see <see cref="Transform.Changes"/>).</summary>
+    internal long TransformChanges;
     internal DelayedCalls Calls { get; }
 
     public IReadOnlyList<SceneObject> Roots => roots;
@@ -76,6 +90,8 @@ public sealed class Engine : IDisposable
         current = this;
         Random = new GameRandom(options.Seed);
         Content = options.Content;
+        Layers = options.Layers ?? options.Content?.Layers ?? new LayerTable();
+        Culture = options.Culture ?? System.Globalization.CultureInfo.CurrentUICulture;
         Store = options.Store ?? KeyValueStore.InMemory();
         rethrow = options.RethrowHookExceptions;
         ScreenWidth = options.ScreenWidth;
@@ -86,15 +102,14 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this);
         phaseHooks = new List<Action<float>>[Enum.GetValues<FramePhase>().Length];
         for (int i = 0; i < phaseHooks.Length; i++) phaseHooks[i] = new List<Action<float>>();
-        Action[] resets;
-        lock (staticResets) resets = staticResets.ToArray();
-        foreach (var reset in resets) reset();
     }
 
-    /// <summary>Registers a reset of static state that each new engine runs at start.</summary>
-    public static void RegisterStaticReset(Action reset)
+    internal object? LocalSlot(int slot) => slot < locals.Length ? locals[slot] : null;
+
+    internal void SetLocalSlot(int slot, object value)
     {
-        lock (staticResets) staticResets.Add(reset);
+        if (slot >= locals.Length) Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
+        locals[slot] = value;
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread on the first frame after <paramref name="seconds"/> of real time (never in the frame that asked).</summary>
@@ -129,6 +144,7 @@ public sealed class Engine : IDisposable
             foreach (var service in services.Values)
                 if (service is IDisposable d) Guard(null, "Dispose", d.Dispose);
             services.Clear();
+            Array.Clear(locals);
             for (int i = 0; i < phaseHooks.Length; i++) phaseHooks[i].Clear();
         }
         finally

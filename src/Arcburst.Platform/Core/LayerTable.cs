@@ -14,8 +14,8 @@ public sealed class LayerTable
         for (int i = 0; i < Count; i++) collides[i] = uint.MaxValue;
     }
 
-    /// <summary>The table of the open project; content replaces it when it is loaded.</summary>
-    public static LayerTable Current { get; set; } = new();
+    /// <summary>The table of the engine running on this thread (a default table when none runs).</summary>
+    public static LayerTable Current => Engine.CurrentOrNull?.Layers ?? new LayerTable();
 
     public void SetName(int layer, string name) => names[layer] = name;
 

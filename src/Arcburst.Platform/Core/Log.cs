@@ -2,16 +2,41 @@ namespace Arcburst.Platform.Core;
 
 public enum LogLevel { Error = 0, Warning = 1, Info = 2, Debug = 3 }
 
-/// <summary>The engine log: one line per message to stderr, filtered by level.</summary>
+/// <summary>
+/// The engine log: one line per message to stderr, filtered by level. The process has one stderr and one
+/// level the host sets from its command line; code that wants the lines (tests, tools) listens in a scope
+/// that covers only its own flow of work, so engines on other threads neither reach its listener nor
+/// change its level.
+/// </summary>
 public static class Log
 {
-    public static LogLevel Level { get; set; } = LogLevel.Info;
+    private static LogLevel processLevel = LogLevel.Info;
+    private static readonly AsyncLocal<Listener?> listening = new();
 
-    /// <summary>Where lines go; tests swap it to capture output.</summary>
+    /// <summary>The level in force: the innermost listening scope's, else the process's.</summary>
+    public static LogLevel Level
+    {
+        get => listening.Value?.level ?? processLevel;
+        set
+        {
+            if (listening.Value is { } scope) scope.level = value;
+            else processLevel = value;
+        }
+    }
+
+    /// <summary>Where lines go (the process's stderr).</summary>
     public static TextWriter Writer { get; set; } = Console.Error;
 
-    /// <summary>Raised for every line that passes the filter (tests and tools listen here).</summary>
-    public static event Action<LogLevel, string>? Written;
+    /// <summary>
+    /// Calls <paramref name="onLine"/> for every line that passes <paramref name="level"/> in this flow of work
+    /// (this thread and the tasks and threads it starts) until the returned scope is disposed.
+    /// </summary>
+    public static IDisposable Listen(Action<LogLevel, string> onLine, LogLevel level = LogLevel.Info)
+    {
+        var scope = new Listener(onLine, level, listening.Value);
+        listening.Value = scope;
+        return scope;
+    }
 
     public static bool Enabled(LogLevel level) => level <= Level;
 
@@ -31,7 +56,23 @@ public static class Log
             _ => "debug",
         };
         Writer.WriteLine($"[{tag}] {message}");
-        Written?.Invoke(level, message);
+        for (var scope = listening.Value; scope != null; scope = scope.outer)
+            if (!scope.closed && level <= scope.level) scope.onLine(level, message);
+    }
+
+    private sealed class Listener(Action<LogLevel, string> onLine, LogLevel level, Listener? outer) : IDisposable
+    {
+        public readonly Action<LogLevel, string> onLine = onLine;
+        public LogLevel level = level;
+        public readonly Listener? outer = outer;
+        public bool closed;
+
+        public void Dispose()
+        {
+            closed = true;
+            // scopes close in the order they opened; one closed out of order just stops listening
+            if (listening.Value == this) listening.Value = outer;
+        }
     }
 
     public static bool TryParseLevel(string text, out LogLevel level)

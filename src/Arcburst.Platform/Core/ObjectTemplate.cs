@@ -45,6 +45,8 @@ public interface IContentSource
     SceneDefinition? LoadScene(string name);
     /// <summary>A template of the resource folder, or null after logging why.</summary>
     ObjectTemplate? LoadResource(string name);
+    /// <summary>The project's physics layers, when the source has a project.</summary>
+    LayerTable? Layers => null;
 }
 
 /// <summary>The resource folder: templates by name, e.g. "SYS Audio Manager".</summary>

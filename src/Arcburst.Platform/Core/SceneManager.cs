@@ -28,6 +28,7 @@ public sealed class SceneManager
     /// An unknown or broken scene is logged and the open scene stays.</summary>
     public SceneLoad LoadScene(string name)
     {
+        engine.MakeCurrent();
         var load = new SceneLoad(name);
         var content = engine.Content;
         if (content == null || !content.HasScene(name))
@@ -54,6 +55,7 @@ public sealed class SceneManager
     /// <summary>Replaces the open scene now (start-up and tests); hooks run as for a normal load.</summary>
     public void LoadSceneNow(SceneDefinition definition)
     {
+        engine.MakeCurrent();
         pending = definition;
         pendingLoad = new SceneLoad(definition.Name);
         CompletePending();

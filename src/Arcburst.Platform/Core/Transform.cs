@@ -120,12 +120,13 @@ public sealed class Transform : Component
     public int ChildCount => SceneObject.Children.Count;
     public Transform GetChild(int index) => SceneObject.Children[index].Transform;
 
-    /// <summary>Rises with every pose change anywhere, so systems can skip work when nothing moved.</summary>
-    public static long Changes { get; private set; }
+    /// <summary>Rises with every pose change in the running engine, so systems can skip work when nothing moved.</summary>
+    public static long Changes => Engine.CurrentOrNull?.TransformChanges ?? 0;
 
     internal void Invalidate()
     {
-        Changes++;
+        var engine = SceneObject?.engine;
+        if (engine != null) engine.TransformChanges++;
         // a dirty transform always has dirty descendants, so the walk can stop here
         if (worldDirty) return;
         worldDirty = true;

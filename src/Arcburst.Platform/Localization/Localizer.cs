@@ -27,16 +27,15 @@ public static class Localizer
         public readonly Dictionary<(string language, string term), string> fixedCache = new();
         public readonly HashSet<(string language, string term)> warned = new();
         public string current = "en";
+        public int version = 1;
     }
 
-    private static State? state;
-    private static int version;
+    // each engine reads its own tables and keeps its own choice; code outside any engine gets a thread's own
+    private static readonly EngineLocal<State?> States = new();
+    [ThreadStatic] private static State? withoutEngine;
 
     /// <summary>Rises whenever the language or the tables change, so texts know to look again.</summary>
-    public static int Version => version;
-
-    /// <summary>Where the system language comes from (tests set it).</summary>
-    public static Func<CultureInfo> SystemCulture { get; set; } = () => CultureInfo.CurrentUICulture;
+    public static int Version => Current().version;
 
     /// <summary>Language codes in their fixed order (the saved choice is an index into it).</summary>
     public static IReadOnlyList<string> Languages => Current().languages;
@@ -61,7 +60,7 @@ public static class Localizer
         }
         s.engine?.Store.SetInt(LanguageKey, index);
         s.current = code;
-        version++;
+        s.version++;
         return true;
     }
 
@@ -71,7 +70,7 @@ public static class Localizer
         var s = Current();
         s.engine?.Store.DeleteKey(LanguageKey);
         s.current = ChooseLanguage(s);
-        version++;
+        s.version++;
     }
 
     /// <summary>
@@ -120,9 +119,9 @@ public static class Localizer
     private static State Current()
     {
         var engine = Engine.CurrentOrNull;
-        if (state != null && state.engine == engine) return state;
-        state = Load(engine);
-        version++;
+        if (engine == null) return withoutEngine ??= Load(null);
+        var state = States.Of(engine);
+        if (state == null) States.Value = state = Load(engine);
         return state;
     }
 
@@ -171,7 +170,7 @@ public static class Localizer
             if (saved >= 0 && saved < s.languages.Count) return s.languages[saved];
             Log.Warning($"the saved language {saved} is not in {LanguagesFile}; following the system's language");
         }
-        var culture = SystemCulture();
+        var culture = s.engine?.Culture ?? CultureInfo.CurrentUICulture;
         foreach (var candidate in new[] { culture.Name, culture.TwoLetterISOLanguageName })
         {
             int i = s.languages.FindIndex(l => string.Equals(l, candidate, StringComparison.OrdinalIgnoreCase));

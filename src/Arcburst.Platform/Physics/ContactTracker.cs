@@ -54,7 +54,7 @@ internal sealed class ContactTracker : IBroadPhaseFilter, INarrowPhaseFilter
     private readonly Action callCollision;
     private List<Record> touching = new();
     private List<Record> next = new();
-    private LayerTable layers = LayerTable.Current;
+    private LayerTable layers;
     private float dt = 1f / 60f;
 
     // the call being delivered, read by the cached delegates so delivery allocates no closures
@@ -65,13 +65,13 @@ internal sealed class ContactTracker : IBroadPhaseFilter, INarrowPhaseFilter
     public ContactTracker(Engine engine)
     {
         this.engine = engine;
+        layers = engine.Layers;
         callTrigger = CallTrigger;
         callCollision = CallCollision;
     }
 
     public void BeginStep(float stepDt)
     {
-        layers = LayerTable.Current;
         dt = stepDt;
     }
 

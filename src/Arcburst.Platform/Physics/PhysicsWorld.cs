@@ -25,7 +25,8 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>A kinematic body asked to move further than this in one step jumps instead of pushing through.</summary>
     private const float KinematicJump = 2f;
 
-    private static PhysicsWorld? last;
+    // the world last asked for on this thread: most lookups ask for the same one again
+    [ThreadStatic] private static PhysicsWorld? last;
     private static readonly List<(WeakReference<Engine> Engine, World World)> natives = new();
 
     private readonly Engine engine;
@@ -877,9 +878,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (queue.Count > 0 || dirtyBodies.Count > 0) ProcessQueue();
         // a fan of rays in one frame pays for the scan once
-        if (Transform.Changes == checkedChanges) return;
+        if (engine.TransformChanges == checkedChanges) return;
         if (AnyMoved()) PullTransforms(forStep: false);
-        checkedChanges = Transform.Changes;
+        checkedChanges = engine.TransformChanges;
     }
 
     private long checkedChanges = -1;

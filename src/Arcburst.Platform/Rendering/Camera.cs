@@ -17,9 +17,8 @@ public sealed class Camera : Behaviour
     /// <summary>Among several cameras the highest depth draws.</summary>
     public float depth;
 
-    private static readonly List<Camera> All = new();
-
-    static Camera() => Engine.RegisterStaticReset(() => All.Clear());
+    // the enabled cameras of each engine
+    private static readonly EngineLocal<List<Camera>> EnabledCameras = new(static () => new List<Camera>());
 
     /// <summary>The camera the frame is drawn through: the enabled one with the highest depth.</summary>
     public static Camera? Main
@@ -29,14 +28,22 @@ public sealed class Camera : Behaviour
             Camera? best = null;
             var engine = Engine.CurrentOrNull;
             if (engine == null) return null;
-            foreach (var c in All)
-                if (c.IsActiveAndEnabled && c.SceneObject.Engine == engine && (best == null || c.depth > best.depth)) best = c;
+            foreach (var c in EnabledCameras.Of(engine))
+                if (c.IsActiveAndEnabled && (best == null || c.depth > best.depth)) best = c;
             return best;
         }
     }
 
-    protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
-    protected internal override void OnDisable() => All.Remove(this);
+    protected internal override void OnEnable()
+    {
+        var all = EnabledCameras.Of(SceneObject.Engine ?? Engine.Current);
+        if (!all.Contains(this)) all.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (SceneObject.Engine is { } engine) EnabledCameras.Of(engine).Remove(this);
+    }
 
     /// <summary>Window width in pixels (input and UI work in these).</summary>
     public int PixelWidth => Engine.Current.ScreenWidth;

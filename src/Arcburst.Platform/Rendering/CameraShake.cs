@@ -9,19 +9,24 @@ namespace Arcburst.Platform.Rendering;
 /// </summary>
 public static class CameraShake
 {
-    private static readonly List<CameraImpulse> Impulses = new();
-    private static int seeds;
+    // each engine's live impulses and the count that seeds their noise
+    private sealed class State
+    {
+        public readonly List<CameraImpulse> impulses = new();
+        public int seeds;
+    }
 
-    static CameraShake() => Engine.RegisterStaticReset(() => { Impulses.Clear(); seeds = 0; });
+    private static readonly EngineLocal<State> Shakes = new(static () => new State());
 
-    public static int Count => Impulses.Count;
+    public static int Count => Shakes.Of(Engine.Current).impulses.Count;
 
     /// <summary>Adds an impulse starting now (game time).</summary>
     public static void Emit(CameraImpulse impulse)
     {
         if (!(impulse.duration > 0f) || !float.IsFinite(impulse.duration)) return;
-        impulse.seed = ++seeds;
-        Impulses.Add(impulse);
+        var state = Shakes.Of(Engine.Current);
+        impulse.seed = ++state.seeds;
+        state.impulses.Add(impulse);
     }
 
     /// <summary>The summed position and rotation (Euler degrees) offsets at <paramref name="listener"/> for game time <paramref name="now"/>; forgets spent impulses.</summary>
@@ -29,11 +34,12 @@ public static class CameraShake
     {
         var pos = Vector3.Zero;
         var rot = Vector3.Zero;
-        for (int i = Impulses.Count - 1; i >= 0; i--)
+        var impulses = Shakes.Of(Engine.Current).impulses;
+        for (int i = impulses.Count - 1; i >= 0; i--)
         {
-            var imp = Impulses[i];
+            var imp = impulses[i];
             float t = (float)(now - imp.startTime);
-            if (t >= imp.duration) { Impulses.RemoveAt(i); continue; }
+            if (t >= imp.duration) { impulses.RemoveAt(i); continue; }
             if (t < 0f) continue;
             float left = 1f - t / imp.duration;
             float strength = left * left;

@@ -18,7 +18,7 @@ public sealed class PostProcessVolume : Behaviour
     public float exposure;
     public Color colorFilter = Color.White;
 
-    private static readonly List<PostProcessVolume> Scratch = new();
+    [ThreadStatic] private static List<PostProcessVolume>? scratch;
 
     public PostProcessSettings Settings => new()
     {
@@ -46,11 +46,12 @@ public sealed class PostProcessVolume : Behaviour
     /// <summary>The look of the running scene: every active, enabled volume blended.</summary>
     public static PostProcessSettings Current(Engine engine)
     {
-        Scratch.Clear();
-        engine.FindAll(Scratch);
-        for (int i = Scratch.Count - 1; i >= 0; i--) if (!Scratch[i].IsActiveAndEnabled) Scratch.RemoveAt(i);
-        var settings = Blend(Scratch);
-        Scratch.Clear();
+        var list = scratch ??= new List<PostProcessVolume>();
+        list.Clear();
+        engine.FindAll(list);
+        for (int i = list.Count - 1; i >= 0; i--) if (!list[i].IsActiveAndEnabled) list.RemoveAt(i);
+        var settings = Blend(list);
+        list.Clear();
         return settings;
     }
 }

@@ -9,9 +9,7 @@ namespace Arcburst.Platform.Rendering;
 public static class Screen
 {
     public const float MinRenderScale = 0.1f;
-    private static float renderScale = 1f;
-
-    static Screen() => Engine.RegisterStaticReset(() => renderScale = 1f);
+    private static readonly EngineLocal<float> Scale = new(static () => 1f);
 
     /// <summary>Window size in pixels.</summary>
     public static int WindowWidth => Engine.Current.ScreenWidth;
@@ -24,8 +22,8 @@ public static class Screen
     /// <summary>Fraction of the window's pixels the 3D pass draws, in [<see cref="MinRenderScale"/>, 1].</summary>
     public static float RenderScale
     {
-        get => renderScale;
-        set => renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, 1f) : 1f;
+        get => Scale.Of(Engine.Current);
+        set => Scale.Value = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, 1f) : 1f;
     }
 
     /// <summary>
@@ -39,5 +37,5 @@ public static class Screen
         Log.Info(FormattableString.Invariant($"resolution set to {width}x{height}: render scale {RenderScale:0.###} of the {WindowWidth}x{WindowHeight} window{(fullScreen ? " (full screen not applied on the desktop)" : "")}"));
     }
 
-    private static int Scaled(int side) => Math.Max(1, (int)MathF.Round(side * renderScale));
+    private static int Scaled(int side) => Math.Max(1, (int)MathF.Round(side * RenderScale));
 }

@@ -14,21 +14,29 @@ public sealed class VirtualCamera : Behaviour
     public float nearClip = 0.3f;
     public float farClip = 1000f;
 
-    private static readonly List<VirtualCamera> Live = new();
-    private static long activations;
-    [Transient] internal long activatedAt;
+    // each engine's live virtual cameras and its count of switch-ons (the newest wins a tie)
+    private sealed class LiveSet
+    {
+        public readonly List<VirtualCamera> cameras = new();
+        public long activations;
+    }
 
-    static VirtualCamera() => Engine.RegisterStaticReset(() => { Live.Clear(); activations = 0; });
+    private static readonly EngineLocal<LiveSet> Live = new(static () => new LiveSet());
+    [Transient] internal long activatedAt;
 
     protected internal override void OnEnable()
     {
-        activatedAt = ++activations;
-        if (!Live.Contains(this)) Live.Add(this);
+        var live = Live.Of(SceneObject.Engine ?? Engine.Current);
+        activatedAt = ++live.activations;
+        if (!live.cameras.Contains(this)) live.cameras.Add(this);
     }
 
-    protected internal override void OnDisable() => Live.Remove(this);
+    protected internal override void OnDisable()
+    {
+        if (SceneObject.Engine is { } engine) Live.Of(engine).cameras.Remove(this);
+    }
 
-    public bool IsLive => IsActiveAndEnabled && Live.Contains(this);
+    public bool IsLive => IsActiveAndEnabled && SceneObject.Engine is { } engine && Live.Of(engine).cameras.Contains(this);
 
     /// <summary>The virtual camera the brain should follow now, or none.</summary>
     public static VirtualCamera? Active
@@ -36,10 +44,11 @@ public sealed class VirtualCamera : Behaviour
         get
         {
             var engine = Engine.CurrentOrNull;
+            if (engine == null) return null;
             VirtualCamera? best = null;
-            foreach (var v in Live)
+            foreach (var v in Live.Of(engine).cameras)
             {
-                if (!v.IsActiveAndEnabled || v.SceneObject.Engine != engine) continue;
+                if (!v.IsActiveAndEnabled) continue;
                 if (best == null || v.priority > best.priority || (v.priority == best.priority && v.activatedAt > best.activatedAt)) best = v;
             }
             return best;

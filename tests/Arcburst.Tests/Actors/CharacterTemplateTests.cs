@@ -14,10 +14,9 @@ namespace Arcburst.Tests.Actors;
 public sealed class CharacterTemplateTests : IDisposable
 {
     private const float Dt = 1 / 60f;
-    private readonly LayerTable previous = LayerTable.Current;
     private readonly ContentLibrary content = ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), ContentFixture.Registry());
 
-    public void Dispose() => LayerTable.Current = previous;
+    public void Dispose() { }
 
     private (Engine Engine, SceneObject Character, FXRagdoll Ragdoll) Stand(Vector3 at, float yaw)
     {

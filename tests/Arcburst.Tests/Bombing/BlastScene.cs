@@ -14,8 +14,6 @@ namespace Arcburst.Tests.Bombing;
 /// </summary>
 public sealed class BlastScene : IDisposable
 {
-    private readonly LayerTable previous = LayerTable.Current;
-
     public Engine Engine { get; }
     /// <summary>The shipped content (its project's layers are the running table).</summary>
     public ContentLibrary Content { get; }
@@ -28,7 +26,7 @@ public sealed class BlastScene : IDisposable
         Engine = new Engine(new EngineOptions { RethrowHookExceptions = true, Seed = seed, Content = Content });
     }
 
-    public void Dispose() => LayerTable.Current = previous;
+    public void Dispose() => Engine.Dispose();
 
     public static int Layer(string name) => Layers.NameToLayer(name);
 

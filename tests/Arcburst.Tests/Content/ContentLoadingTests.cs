@@ -146,14 +146,12 @@ public sealed class ContentLoadingTests : IDisposable
 
         var logged = new List<string>();
         void Capture(LogLevel level, string message) { if (level == LogLevel.Error) logged.Add(message); }
-        Log.Written += Capture;
-        try
+        using (Log.Listen(Capture))
         {
             Assert.True(engine.Scenes.LoadScene("SC Broken").Failed);
             Assert.True(engine.Scenes.LoadScene("../project").Failed);
             Assert.True(engine.Scenes.LoadScene("SC Missing").Failed);
         }
-        finally { Log.Written -= Capture; }
         engine.Frame(1 / 60f);
 
         Assert.Equal("SC Test", engine.Scenes.ActiveSceneName);

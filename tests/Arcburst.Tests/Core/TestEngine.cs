@@ -5,24 +5,16 @@ namespace Arcburst.Tests.Core;
 /// <summary>Collects engine log lines while alive.</summary>
 public sealed class LogLines : IDisposable
 {
-    private readonly LogLevel previous = Log.Level;
+    private readonly IDisposable listening;
     public List<(LogLevel Level, string Message)> Lines { get; } = new();
 
-    public LogLines()
-    {
-        Log.Level = LogLevel.Info;
-        Log.Written += OnWritten;
-    }
+    public LogLines() => listening = Log.Listen(OnWritten);
 
     private void OnWritten(LogLevel level, string message) { lock (Lines) Lines.Add((level, message)); }
 
     public List<string> At(LogLevel level) { lock (Lines) return Lines.Where(l => l.Level == level).Select(l => l.Message).ToList(); }
 
-    public void Dispose()
-    {
-        Log.Written -= OnWritten;
-        Log.Level = previous;
-    }
+    public void Dispose() => listening.Dispose();
 }
 
 internal static class TestEngine

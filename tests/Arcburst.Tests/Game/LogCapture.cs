@@ -5,14 +5,10 @@ namespace Arcburst.Tests.Game;
 /// <summary>Collects the log lines written while it is alive.</summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly LogLevel previousLevel = Log.Level;
+    private readonly IDisposable listening;
     public List<(LogLevel Level, string Message)> Lines { get; } = new();
 
-    public LogCapture(LogLevel level = LogLevel.Info)
-    {
-        Log.Level = level;
-        Log.Written += OnWritten;
-    }
+    public LogCapture(LogLevel level = LogLevel.Info) => listening = Log.Listen(OnWritten, level);
 
     private void OnWritten(LogLevel level, string message)
     {
@@ -24,9 +20,5 @@ public sealed class LogCapture : IDisposable
         lock (Lines) return Lines.Where(l => l.Level == level).Select(l => l.Message).ToList();
     }
 
-    public void Dispose()
-    {
-        Log.Written -= OnWritten;
-        Log.Level = previousLevel;
-    }
+    public void Dispose() => listening.Dispose();
 }

@@ -14,7 +14,6 @@ namespace Arcburst.Tests.Levels;
 /// </summary>
 internal sealed class AimOutcome : IDisposable
 {
-    private readonly LayerTable previousLayers = LayerTable.Current;
     private readonly float dt;
 
     public Engine Engine { get; }
@@ -99,5 +98,5 @@ internal sealed class AimOutcome : IDisposable
         }
     }
 
-    public void Dispose() => LayerTable.Current = previousLayers;
+    public void Dispose() => Engine.Dispose();
 }

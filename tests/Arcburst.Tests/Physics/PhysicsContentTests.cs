@@ -8,7 +8,6 @@ namespace Arcburst.Tests.Physics;
 [Collection("Engine")]
 public sealed class PhysicsContentTests : IDisposable
 {
-    private readonly LayerTable previous = LayerTable.Current;
     private readonly ContentFixture content = new("""
         startScene: SC Physics
         layers:
@@ -27,7 +26,6 @@ public sealed class PhysicsContentTests : IDisposable
     public void Dispose()
     {
         content.Dispose();
-        LayerTable.Current = previous;
     }
 
     [Fact]

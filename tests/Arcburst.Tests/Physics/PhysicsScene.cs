@@ -12,8 +12,6 @@ public sealed class PhysicsScene : IDisposable
     public const int Enemy = 12;
     public const int Debris = 15;
 
-    private readonly LayerTable previous = LayerTable.Current;
-
     public Engine Engine { get; }
     public PhysicsWorld World => PhysicsWorld.Of(Engine);
 
@@ -25,11 +23,10 @@ public sealed class PhysicsScene : IDisposable
         table.SetName(Enemy, "Enemy");
         table.SetName(Debris, "Debris");
         table.SetCollision(Debris, Enemy, false);
-        LayerTable.Current = table;
-        Engine = new Engine(new EngineOptions { RethrowHookExceptions = true, Seed = seed });
+        Engine = new Engine(new EngineOptions { RethrowHookExceptions = true, Seed = seed, Layers = table });
     }
 
-    public void Dispose() => LayerTable.Current = previous;
+    public void Dispose() => Engine.Dispose();
 
     public void Run(int frames)
     {

@@ -17,7 +17,6 @@ namespace Arcburst.Tests.Rules;
 internal sealed class LauncherRig : IDisposable
 {
     public const float Dt = 1 / 60f;
-    private readonly LayerTable previousLayers = LayerTable.Current;
 
     public Engine Engine { get; }
     public GameManager Level { get; }
@@ -31,8 +30,8 @@ internal sealed class LauncherRig : IDisposable
     public LauncherRig(int maxNumberOfBombs = 5, float pitch = -45f, Vector3? launcherAt = null)
     {
         // the real project's layer names and matrix
-        ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), ContentFixture.Registry());
-        Engine = new Engine(new EngineOptions { RethrowHookExceptions = true, Seed = 7 });
+        var project = ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), ContentFixture.Registry());
+        Engine = new Engine(new EngineOptions { RethrowHookExceptions = true, Seed = 7, Layers = project.Layers });
 
         var floor = new SceneObject("Ground") { Layer = Layers.NameToLayer("Ground") };
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -124,5 +123,5 @@ internal sealed class LauncherRig : IDisposable
         return o;
     }
 
-    public void Dispose() => LayerTable.Current = previousLayers;
+    public void Dispose() => Engine.Dispose();
 }

@@ -13,8 +13,7 @@ namespace Arcburst.Tests.Rules;
 internal sealed class LevelRun : IDisposable
 {
     public const float Dt = 1 / 60f;
-    private readonly LayerTable previousLayers = LayerTable.Current;
-    private readonly LogLevel previousLevel = Log.Level;
+    private readonly IDisposable listening;
     private readonly List<(double Game, double Real, string Line)> lines = new();
 
     public Engine Engine { get; }
@@ -26,12 +25,12 @@ internal sealed class LevelRun : IDisposable
     public static string LevelsFolder => Path.Combine(AppContext.BaseDirectory, "levels");
 
     /// <param name="beforeFirstFrame">Runs once the scene's objects exist, before their first-frame hooks.</param>
-    public LevelRun(string scene, string? script = null, Action<GameManager>? beforeFirstFrame = null)
+    /// <param name="content">Content to share with other runs; the shipped content opened afresh when not given.</param>
+    public LevelRun(string scene, string? script = null, Action<GameManager>? beforeFirstFrame = null, ContentLibrary? content = null)
     {
-        var content = ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), ContentFixture.Registry());
+        content ??= ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), ContentFixture.Registry());
         Engine = new Engine(new EngineOptions { Content = content, RethrowHookExceptions = true, ScreenWidth = 540, ScreenHeight = 960 });
-        Log.Level = LogLevel.Info;
-        Log.Written += OnWritten;
+        listening = Log.Listen(OnWritten);
         Engine.Scenes.SceneLoaded += _ =>
         {
             if (!double.IsNaN(Opened)) return;
@@ -95,8 +94,7 @@ internal sealed class LevelRun : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= OnWritten;
-        Log.Level = previousLevel;
-        LayerTable.Current = previousLayers;
+        listening.Dispose();
+        Engine.Dispose();
     }
 }

@@ -47,15 +47,20 @@ public sealed class SocialPlatformTests
     }
 
     [Fact]
-    public void A_new_engine_forgets_the_last_runs_platform()
+    public void Each_engine_has_its_own_platform()
     {
         Init();
         SocialPlatform.ActivateApp();
         var next = new Engine(new EngineOptions());
         Assert.False(SocialPlatform.IsInitialized);
         Assert.Equal(0, SocialPlatform.Activations);
-        WindowState.Of(engine).Report(false, false);
+        // the new engine's window reaches nobody; the first engine's still reaches its own callback
+        WindowState.Of(next).Report(false, false);
         Assert.Empty(shown);
-        GC.KeepAlive(next);
+        WindowState.Of(engine).Report(false, false);
+        Assert.Equal(new[] { false }, shown);
+        engine.MakeCurrent();
+        Assert.True(SocialPlatform.IsInitialized);
+        Assert.Equal(1, SocialPlatform.Activations);
     }
 }

@@ -12,7 +12,6 @@ public sealed class LocalizationTests : IDisposable
 {
     private readonly ContentFixture content = new();
     private readonly LogCapture log = new();
-    private readonly Func<CultureInfo> systemCulture = Localizer.SystemCulture;
 
     public LocalizationTests()
     {
@@ -25,15 +24,13 @@ public sealed class LocalizationTests : IDisposable
 
     public void Dispose()
     {
-        Localizer.SystemCulture = systemCulture;
         log.Dispose();
         content.Dispose();
     }
 
     private Engine Start(string culture = "en-GB", Action<Engine>? before = null)
     {
-        Localizer.SystemCulture = () => CultureInfo.GetCultureInfo(culture);
-        var engine = new Engine(new EngineOptions { Content = content.Open(), RethrowHookExceptions = true });
+        var engine = new Engine(new EngineOptions { Content = content.Open(), RethrowHookExceptions = true, Culture = CultureInfo.GetCultureInfo(culture) });
         before?.Invoke(engine);
         return engine;
     }
@@ -62,8 +59,7 @@ public sealed class LocalizationTests : IDisposable
 
         // a later run with the same saved settings
         var store = engine.Store;
-        Localizer.SystemCulture = () => CultureInfo.GetCultureInfo("fr-FR");
-        new Engine(new EngineOptions { Content = content.Open(), Store = store });
+        new Engine(new EngineOptions { Content = content.Open(), Store = store, Culture = CultureInfo.GetCultureInfo("fr-FR") });
         Assert.Equal("he", Localizer.CurrentLanguage);
 
         Assert.False(Localizer.SetLanguage("xx"));
