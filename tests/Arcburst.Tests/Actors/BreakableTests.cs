@@ -5,7 +5,6 @@ using Arcburst.Platform.Physics;
 
 namespace Arcburst.Tests.Actors;
 
-[Collection("Engine")]
 public sealed class BreakableTests
 {
     [Fact]

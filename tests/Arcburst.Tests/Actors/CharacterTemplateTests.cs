@@ -10,7 +10,6 @@ using Arcburst.Tests.Physics;
 namespace Arcburst.Tests.Actors;
 
 /// <summary>The shipped "Character" template and the "SC Physics Test" scene that drops it.</summary>
-[Collection("Engine")]
 public sealed class CharacterTemplateTests : IDisposable
 {
     private const float Dt = 1 / 60f;

@@ -11,7 +11,6 @@ using Arcburst.Tests.Core;
 namespace Arcburst.Tests.Actors;
 
 /// <summary>The death of the shipped enemy and hostage: ragdoll, "Debris" layer, hit box off, outline off, dead look.</summary>
-[Collection("Engine")]
 public sealed class DeathSwitchTests
 {
     [Theory]

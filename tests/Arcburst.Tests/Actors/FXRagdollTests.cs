@@ -8,7 +8,6 @@ using Arcburst.Tests.Physics;
 
 namespace Arcburst.Tests.Actors;
 
-[Collection("Engine")]
 public sealed class FXRagdollTests
 {
     [Fact]

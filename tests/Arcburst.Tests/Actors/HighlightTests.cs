@@ -8,7 +8,6 @@ using Arcburst.Platform.Rendering;
 namespace Arcburst.Tests.Actors;
 
 /// <summary>The shipped targets' highlight: the outline grows while a marker reaches them and goes off after.</summary>
-[Collection("Engine")]
 public sealed class HighlightTests
 {
     [Theory]

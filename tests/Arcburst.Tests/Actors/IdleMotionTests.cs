@@ -6,7 +6,6 @@ using Arcburst.Platform.Core;
 namespace Arcburst.Tests.Actors;
 
 /// <summary>The characters' start-up animation parameters and the procedural idle that reads them.</summary>
-[Collection("Engine")]
 public sealed class IdleMotionTests
 {
     private static Vector3 Hand(SceneObject character, string side) =>

@@ -6,7 +6,6 @@ using Arcburst.Tests.Core;
 namespace Arcburst.Tests.Actors;
 
 /// <summary>Each enemy death restarts that enemy's three-second result check.</summary>
-[Collection("Engine")]
 public sealed class ResultCheckTests
 {
     public static TheoryData<string, int, double[], double, double?> Cases => new()

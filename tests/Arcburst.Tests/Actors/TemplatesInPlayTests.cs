@@ -6,7 +6,6 @@ using Arcburst.Platform.Core;
 namespace Arcburst.Tests.Actors;
 
 /// <summary>The shipped enemy, hostage, crate, barrel, bomb and explosion templates together in one blast.</summary>
-[Collection("Engine")]
 public sealed class TemplatesInPlayTests
 {
     [Fact]

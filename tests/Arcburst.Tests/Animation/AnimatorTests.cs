@@ -5,7 +5,6 @@ using Arcburst.Tests.Game;
 
 namespace Arcburst.Tests.Animation;
 
-[Collection("Engine")]
 public sealed class AnimatorTests
 {
     private static Animator Make()

@@ -6,7 +6,6 @@ using Arcburst.Tests.Physics;
 
 namespace Arcburst.Tests.Animation;
 
-[Collection("Engine")]
 public sealed class BoneDriverTests
 {
     private static (Engine Engine, Transform Bone, Transform Target, BoneDriver Driver) Rig(float weight, bool position)

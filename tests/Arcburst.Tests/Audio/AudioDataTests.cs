@@ -6,7 +6,6 @@ using static Arcburst.Tests.Audio.AudioKit;
 
 namespace Arcburst.Tests.Audio;
 
-[Collection("Engine")]
 public sealed class AudioDataTests
 {
     private const int Draws = 4000;

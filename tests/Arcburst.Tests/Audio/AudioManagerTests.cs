@@ -6,7 +6,6 @@ using static Arcburst.Tests.Audio.AudioKit;
 
 namespace Arcburst.Tests.Audio;
 
-[Collection("Engine")]
 public sealed class AudioManagerTests
 {
     private const float Dt = AudioRig.Dt;

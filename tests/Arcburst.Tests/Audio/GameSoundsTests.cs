@@ -10,7 +10,6 @@ using static Arcburst.Tests.Audio.AudioKit;
 namespace Arcburst.Tests.Audio;
 
 /// <summary>The shipped sounds: their catalogue, the audio manager's resource, and what a run of the menu sounds like.</summary>
-[Collection("Engine")]
 public sealed class GameSoundsTests : IDisposable
 {
     private static readonly string ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");

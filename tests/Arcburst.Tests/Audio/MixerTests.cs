@@ -5,7 +5,6 @@ using static Arcburst.Tests.Audio.AudioKit;
 
 namespace Arcburst.Tests.Audio;
 
-[Collection("Engine")]
 public sealed class MixerTests
 {
     private readonly Engine engine = new(new EngineOptions { RethrowHookExceptions = true });

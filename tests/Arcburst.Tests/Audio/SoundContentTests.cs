@@ -5,7 +5,6 @@ using Arcburst.Tests.Content;
 namespace Arcburst.Tests.Audio;
 
 /// <summary>Clips named in content: paths under sounds/, shared, and every mistake located in the file that names it.</summary>
-[Collection("Engine")]
 public sealed class SoundContentTests : IDisposable
 {
     private readonly ContentFixture content = new ContentFixture().Write("scenes/SC Test.yaml", "objects:\n  - name: Empty\n");

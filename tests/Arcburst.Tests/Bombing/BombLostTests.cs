@@ -10,7 +10,6 @@ using Arcburst.Tests.Rules;
 namespace Arcburst.Tests.Bombing;
 
 /// <summary>A bomb that leaves the level (below the kill height, or still flying long after the throw) goes without a blast.</summary>
-[Collection("Engine")]
 public sealed class BombLostTests : IDisposable
 {
     private const float Dt = 1 / 60f;

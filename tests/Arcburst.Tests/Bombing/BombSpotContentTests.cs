@@ -3,7 +3,6 @@ using Arcburst.Tests.Content;
 namespace Arcburst.Tests.Bombing;
 
 /// <summary>A marker's resolution below 1 is a content error found by the content check, at the place it is written.</summary>
-[Collection("Engine")]
 public sealed class BombSpotContentTests
 {
     [Theory]

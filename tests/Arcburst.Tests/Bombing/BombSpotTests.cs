@@ -5,7 +5,6 @@ using Arcburst.Platform.Core;
 
 namespace Arcburst.Tests.Bombing;
 
-[Collection("Engine")]
 public sealed class BombSpotTests
 {
     public enum Cover { None, WallOnEveryRay, WallWithOneRayFree }

@@ -5,7 +5,6 @@ using Arcburst.Tests.Physics;
 
 namespace Arcburst.Tests.Bombing;
 
-[Collection("Engine")]
 public sealed class BombTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Arcburst.Platform.Core;
 
 namespace Arcburst.Tests.Bombing;
 
-[Collection("Engine")]
 public sealed class ExplosiveTests
 {
     private const double Frame = 1 / 60.0;

@@ -1,6 +1,5 @@
 namespace Arcburst.Tests.Content;
 
-[Collection("Engine")]
 public sealed class ContentErrorTests
 {
     private static string Probe(string field) => $"objects:\n  - name: A\n    components:\n      - type: ContentProbe\n        {field}\n";

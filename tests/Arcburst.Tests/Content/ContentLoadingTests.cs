@@ -3,7 +3,6 @@ using Arcburst.Platform.Core;
 
 namespace Arcburst.Tests.Content;
 
-[Collection("Engine")]
 public sealed class ContentLoadingTests : IDisposable
 {
     private readonly ContentFixture content = new();

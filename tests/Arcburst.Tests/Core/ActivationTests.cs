@@ -2,7 +2,6 @@ using Arcburst.Platform.Core;
 
 namespace Arcburst.Tests.Core;
 
-[Collection("Engine")]
 public sealed class ActivationTests
 {
     private readonly HookLog log = new();

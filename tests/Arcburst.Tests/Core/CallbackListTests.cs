@@ -13,7 +13,6 @@ public sealed class Recorder : Behaviour
     public void Say(string s) => calls.Add($"Say {s}");
 }
 
-[Collection("Engine")]
 public sealed class CallbackListTests
 {
     private static CallbackBinding Bind(SceneObject target, string method, CallbackArgKind kind = CallbackArgKind.None) =>

@@ -2,7 +2,6 @@ using Arcburst.Platform.Core;
 
 namespace Arcburst.Tests.Core;
 
-[Collection("Engine")]
 public sealed class GameRandomTests
 {
     /// <summary>A seed whose first draw is the very top of the generator, so Value is exactly 1.</summary>

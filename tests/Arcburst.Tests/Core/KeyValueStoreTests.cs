@@ -5,7 +5,6 @@ using Arcburst.Platform.Storage;
 
 namespace Arcburst.Tests.Core;
 
-[Collection("Engine")]
 public sealed class KeyValueStoreTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "arcburst-store-" + Guid.NewGuid().ToString("N"));

@@ -14,7 +14,6 @@ public sealed class PressRecorder : Behaviour, IPointerDownHandler, IPointerUpHa
     public void OnPointerClick(PointerEventData data) => log?.Add($"{Name}.click");
 }
 
-[Collection("Engine")]
 public sealed class PointerRouterTests
 {
     private readonly HookLog log = new();

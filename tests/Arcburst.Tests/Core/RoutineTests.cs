@@ -3,7 +3,6 @@ using Arcburst.Platform.Core;
 
 namespace Arcburst.Tests.Core;
 
-[Collection("Engine")]
 public sealed class RoutineTests
 {
     private readonly HookLog log = new();

@@ -3,7 +3,6 @@ using Arcburst.Platform.Core;
 
 namespace Arcburst.Tests.Core;
 
-[Collection("Engine")]
 public sealed class TransformTests
 {
     private const float Eps = 1e-4f;

@@ -7,7 +7,6 @@ using Arcburst.Tests.Physics;
 
 namespace Arcburst.Tests.FX;
 
-[Collection("Engine")]
 public sealed class FXExplosionTests
 {
     private const int Seed = 11;

@@ -4,7 +4,6 @@ using Arcburst.Platform.Core;
 
 namespace Arcburst.Tests.Game;
 
-[Collection("Engine")]
 public sealed class EventManagerTests : IDisposable
 {
     private const string Hit = "on_hit";

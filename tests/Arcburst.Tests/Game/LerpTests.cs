@@ -4,7 +4,6 @@ using L = Arcburst.Game.Util.Lerp;
 
 namespace Arcburst.Tests.Game;
 
-[Collection("Engine")]
 public sealed class LerpTests
 {
     private const float Dt = 0.05f;

@@ -6,7 +6,6 @@ using Arcburst.Platform.UI;
 
 namespace Arcburst.Tests.Game;
 
-[Collection("Engine")]
 public sealed class UIPlayerInputTests : IDisposable
 {
     private const float Dt = 1 / 60f;

@@ -4,7 +4,6 @@ using Arcburst.Platform.Core;
 
 namespace Arcburst.Tests.Game;
 
-[Collection("Engine")]
 public sealed class VectorUtilsTests
 {
     private const float Tolerance = 1e-5f;

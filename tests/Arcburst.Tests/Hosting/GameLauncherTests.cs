@@ -6,7 +6,6 @@ using Arcburst.Tests.Game;
 namespace Arcburst.Tests.Hosting;
 
 /// <summary>The program's start, end to end headless: arguments, content, first scene, exit codes.</summary>
-[Collection("Engine")]
 public sealed class GameLauncherTests : IDisposable
 {
     private const string Scene = """

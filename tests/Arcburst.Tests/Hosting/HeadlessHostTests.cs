@@ -6,7 +6,6 @@ using Arcburst.Tests.Game;
 
 namespace Arcburst.Tests.Hosting;
 
-[Collection("Engine")]
 public sealed class HeadlessHostTests : IDisposable
 {
     private readonly TempFolder temp = new();

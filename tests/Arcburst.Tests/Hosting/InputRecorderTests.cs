@@ -7,7 +7,6 @@ using Arcburst.Platform.Input;
 
 namespace Arcburst.Tests.Hosting;
 
-[Collection("Engine")]
 public sealed class InputRecorderTests
 {
     /// <summary>What the engine held after input was polled, one frame.</summary>

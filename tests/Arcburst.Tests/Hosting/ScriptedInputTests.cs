@@ -4,7 +4,6 @@ using Arcburst.Platform.Hosting;
 
 namespace Arcburst.Tests.Hosting;
 
-[Collection("Engine")]
 public sealed class ScriptedInputTests
 {
     // a 0.1 s step makes frame k fall at k/10 s of scene time

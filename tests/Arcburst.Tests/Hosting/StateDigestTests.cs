@@ -16,7 +16,6 @@ using Arcburst.Tests.Rules;
 namespace Arcburst.Tests.Hosting;
 
 /// <summary>The digest of a run's state: the hash itself, what it covers and what it leaves out, and --digest.</summary>
-[Collection("Engine")]
 public sealed class StateDigestTests : IDisposable
 {
     private readonly TempFolder temp = new();

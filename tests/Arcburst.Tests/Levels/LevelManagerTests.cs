@@ -4,7 +4,6 @@ using Arcburst.Tests.Game;
 
 namespace Arcburst.Tests.Levels;
 
-[Collection("Engine")]
 public sealed class LevelManagerTests
 {
     // three stages: two levels, one level, three levels

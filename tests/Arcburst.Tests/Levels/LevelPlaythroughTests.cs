@@ -16,7 +16,6 @@ namespace Arcburst.Tests.Levels;
 /// the script wins the level within its budget and presses the success page's next button, which moves the
 /// saved position on.
 /// </summary>
-[Collection("Engine")]
 public sealed class LevelPlaythroughTests : IDisposable
 {
     private const string StageKey = "currentStageId";

@@ -7,7 +7,6 @@ namespace Arcburst.Tests.Levels;
 /// What the preview outlines at the release is what the throw does: every outlined enemy, hostage, crate
 /// and barrel is killed, broken or set off, and nothing else, at any frame step.
 /// </summary>
-[Collection("Engine")]
 public sealed class PreviewOutcomeTests
 {
     public static readonly string[] Levels = ["SC Level 1", "SC Level 2", "SC Level 3", "SC Level 4", "SC Level 5", "SC Level 6"];
@@ -33,15 +32,16 @@ public sealed class PreviewOutcomeTests
     [MemberData(nameof(LevelsAndSteps))]
     public void Random_aims_do_exactly_what_their_preview_outlined(string scene, float step, int seed)
     {
-        var failures = new List<string>();
-        foreach (var end in Aims(seed, 9))
+        // each throw is its own engine, so they run side by side
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(Aims(seed, 9), end =>
         {
             using var throwing = new AimOutcome(scene, step);
             throwing.Throw(new Vector2(0.5f, 0.75f), end);
             if (!throwing.Outlined.SetEquals(throwing.Affected))
                 failures.Add(FormattableString.Invariant(
                     $"drag to ({end.X:0.0000}, {end.Y:0.0000}) landing at {throwing.AimedAt:0.00}: outlined [{string.Join(", ", throwing.Outlined)}], affected [{string.Join(", ", throwing.Affected)}]"));
-        }
-        Assert.True(failures.Count == 0, $"{scene} at 1/{1 / step:0}: " + string.Join("\n", failures));
+        });
+        Assert.True(failures.IsEmpty, $"{scene} at 1/{1 / step:0}: " + string.Join("\n", failures.Order(StringComparer.Ordinal)));
     }
 }

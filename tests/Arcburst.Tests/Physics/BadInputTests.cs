@@ -5,7 +5,6 @@ using Arcburst.Tests.Game;
 
 namespace Arcburst.Tests.Physics;
 
-[Collection("Engine")]
 public sealed class BadInputTests
 {
     /// <summary>Each case sets up a bad value on the named object and returns the check that it was refused or clamped.</summary>

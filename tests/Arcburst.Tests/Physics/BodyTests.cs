@@ -5,7 +5,6 @@ using Queries = Arcburst.Platform.Physics.Physics;
 
 namespace Arcburst.Tests.Physics;
 
-[Collection("Engine")]
 public sealed class BodyTests
 {
     [Theory]

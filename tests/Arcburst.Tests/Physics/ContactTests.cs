@@ -4,7 +4,6 @@ using Arcburst.Platform.Physics;
 
 namespace Arcburst.Tests.Physics;
 
-[Collection("Engine")]
 public sealed class ContactTests
 {
     public static TheoryData<string, Vector3, Vector3, bool> Landings => new()

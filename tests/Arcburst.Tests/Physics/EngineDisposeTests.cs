@@ -6,7 +6,7 @@ using Arcburst.Platform.Physics;
 namespace Arcburst.Tests.Physics;
 
 /// <summary>A disposed engine gives its physics world back at once, not when the collector gets to it.</summary>
-[Collection("Engine")]
+[Collection("Serial")]
 public sealed class EngineDisposeTests
 {
     private static void Populate(PhysicsScene scene)

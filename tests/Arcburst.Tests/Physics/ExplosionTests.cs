@@ -5,7 +5,6 @@ using Queries = Arcburst.Platform.Physics.Physics;
 
 namespace Arcburst.Tests.Physics;
 
-[Collection("Engine")]
 public sealed class ExplosionTests
 {
     private const float Force = 100f;

@@ -4,7 +4,6 @@ using Arcburst.Platform.Physics;
 
 namespace Arcburst.Tests.Physics;
 
-[Collection("Engine")]
 public sealed class JointTests
 {
     private const float Swing = 30f;

@@ -5,7 +5,6 @@ using Arcburst.Tests.Content;
 
 namespace Arcburst.Tests.Physics;
 
-[Collection("Engine")]
 public sealed class PhysicsContentTests : IDisposable
 {
     private readonly ContentFixture content = new("""

@@ -5,7 +5,6 @@ using Queries = Arcburst.Platform.Physics.Physics;
 
 namespace Arcburst.Tests.Physics;
 
-[Collection("Engine")]
 public sealed class QueryTests
 {
     private static readonly Vector3 Origin = new(0, 0.5f, 0);

@@ -5,7 +5,6 @@ using Arcburst.Platform.Rendering;
 
 namespace Arcburst.Tests.Rendering;
 
-[Collection("Engine")]
 public sealed class CameraManagerTests
 {
     /// <summary>Counts how often its object is switched on.</summary>

@@ -4,7 +4,6 @@ using Arcburst.Platform.Rendering;
 
 namespace Arcburst.Tests.Rendering;
 
-[Collection("Engine")]
 public sealed class CameraProjectionTests
 {
     public static TheoryData<Vector3, Vector3, float, int, int> Poses => new()

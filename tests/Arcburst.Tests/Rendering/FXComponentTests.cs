@@ -5,7 +5,6 @@ using Arcburst.Platform.Rendering;
 
 namespace Arcburst.Tests.Rendering;
 
-[Collection("Engine")]
 public sealed class FXComponentTests
 {
     /// <summary>The curve's value is its time, so what a light shows is the normalised time the curve was read at.</summary>

@@ -7,7 +7,6 @@ using Arcburst.Platform.Rendering;
 namespace Arcburst.Tests.Rendering;
 
 /// <summary>The shipped explosion effect, loaded from content and played out.</summary>
-[Collection("Engine")]
 public sealed class FXExplosionTemplateTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Arcburst.Tests.Physics;
 
 namespace Arcburst.Tests.Rendering;
 
-[Collection("Engine")]
 public sealed class LineOfSightAreaTests
 {
     private static LineOfSightArea Area(Vector3 position, int resolution, LayerMask mask, float radius = 4f)

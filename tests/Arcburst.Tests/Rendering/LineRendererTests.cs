@@ -4,7 +4,6 @@ using Arcburst.Platform.Rendering;
 
 namespace Arcburst.Tests.Rendering;
 
-[Collection("Engine")]
 public sealed class LineRendererTests
 {
     private static LineRenderer Line(params Vector3[] points)

@@ -4,7 +4,6 @@ using Arcburst.Platform.Rendering;
 
 namespace Arcburst.Tests.Rendering;
 
-[Collection("Engine")]
 public sealed class ParticleEmitterTests
 {
     private static ParticleEmitter Emitter(Action<ParticleEmitter> setup)

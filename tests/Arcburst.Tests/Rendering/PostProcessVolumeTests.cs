@@ -3,7 +3,6 @@ using Arcburst.Platform.Rendering;
 
 namespace Arcburst.Tests.Rendering;
 
-[Collection("Engine")]
 public sealed class PostProcessVolumeTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Arcburst.Platform.Rendering;
 
 namespace Arcburst.Tests.Rendering;
 
-[Collection("Engine")]
 public sealed class PropertyBlockTests
 {
     private static MeshRenderer Renderer(Material? material = null, Color? tint = null)

@@ -4,7 +4,6 @@ using Arcburst.Platform.Rendering;
 
 namespace Arcburst.Tests.Rendering;
 
-[Collection("Engine")]
 public sealed class VirtualCameraTests
 {
     private static (RenderScene scene, Camera camera, CameraBrain brain) Rig(float blend)

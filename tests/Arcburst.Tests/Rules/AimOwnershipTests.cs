@@ -12,7 +12,6 @@ namespace Arcburst.Tests.Rules;
 /// The launcher owns the aim: the drag of a frame arrives in its input step, the landing is computed from
 /// it before anything draws or detects, and a bomb leaves with exactly the aim the player last saw.
 /// </summary>
-[Collection("Engine")]
 public sealed class AimOwnershipTests
 {
     /// <summary>Drag frames, then frames held still, then the release.</summary>

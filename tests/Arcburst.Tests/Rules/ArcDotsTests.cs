@@ -5,7 +5,6 @@ using Arcburst.Platform.Rendering;
 
 namespace Arcburst.Tests.Rules;
 
-[Collection("Engine")]
 public sealed class ArcDotsTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Arcburst.Tests.Game;
 
 namespace Arcburst.Tests.Rules;
 
-[Collection("Engine")]
 public sealed class BombLauncherTests : IDisposable
 {
     private LauncherRig rig = null!;

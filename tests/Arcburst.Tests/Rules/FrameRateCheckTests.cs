@@ -4,7 +4,6 @@ using Arcburst.Platform.Rendering;
 
 namespace Arcburst.Tests.Rules;
 
-[Collection("Engine")]
 public sealed class FrameRateCheckTests
 {
     [Theory]

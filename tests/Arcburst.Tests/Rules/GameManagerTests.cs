@@ -5,7 +5,6 @@ using Arcburst.Tests.Game;
 
 namespace Arcburst.Tests.Rules;
 
-[Collection("Engine")]
 public sealed class GameManagerTests : IDisposable
 {
     private readonly LogCapture log = new();

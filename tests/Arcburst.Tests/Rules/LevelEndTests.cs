@@ -5,7 +5,6 @@ using Arcburst.Game.UI;
 namespace Arcburst.Tests.Rules;
 
 /// <summary>A level that gets several end reports on a shipped scene: the first one wins, and the result page and its sound come once.</summary>
-[Collection("Engine")]
 public sealed class LevelEndTests : IDisposable
 {
     private LevelRun run = null!;

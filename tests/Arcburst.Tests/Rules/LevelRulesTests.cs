@@ -5,7 +5,6 @@ using Arcburst.Platform.Hosting;
 namespace Arcburst.Tests.Rules;
 
 /// <summary>The end-of-level rules on shipped level scenes, driven by scripted throws.</summary>
-[Collection("Engine")]
 public sealed class LevelRulesTests : IDisposable
 {
     private const double Frame = LevelRun.Dt + 1e-4;

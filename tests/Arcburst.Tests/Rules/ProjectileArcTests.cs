@@ -7,7 +7,6 @@ using PhysicsQueries = Arcburst.Platform.Physics.Physics;
 
 namespace Arcburst.Tests.Rules;
 
-[Collection("Engine")]
 public sealed class ProjectileArcTests : IDisposable
 {
     private LauncherRig rig = null!;

@@ -8,7 +8,6 @@ using Arcburst.Tests.Game;
 namespace Arcburst.Tests.ScreenFlow;
 
 /// <summary>Floating markers and scene anchors, which follow world points through the screen controller.</summary>
-[Collection("Engine")]
 public sealed class MarkerTests
 {
     private readonly GameUiRig rig = new();

@@ -9,7 +9,6 @@ using Arcburst.Tests.Hosting;
 namespace Arcburst.Tests.ScreenFlow;
 
 /// <summary>The navigation buttons' operations, with the saved position in a real progress file.</summary>
-[Collection("Engine")]
 public sealed class NavigationTests : IDisposable
 {
     private readonly TempFolder data = new();

@@ -12,7 +12,6 @@ using Arcburst.Tests.Hosting;
 namespace Arcburst.Tests.ScreenFlow;
 
 /// <summary>The shipped scenes, catalogue and screens, driven by keys and taps as a player would, with progress on disk.</summary>
-[Collection("Engine")]
 public sealed class ShippedScreensTests : IDisposable
 {
     private const float Dt = 1 / 60f;

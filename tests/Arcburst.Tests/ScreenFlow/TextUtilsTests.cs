@@ -5,7 +5,6 @@ using Arcburst.Platform.Localization;
 
 namespace Arcburst.Tests.ScreenFlow;
 
-[Collection("Engine")]
 public sealed class TextUtilsTests : IDisposable
 {
     private readonly CultureInfo culture = CultureInfo.CurrentCulture;

@@ -8,7 +8,6 @@ using Arcburst.Tests.Game;
 
 namespace Arcburst.Tests.ScreenFlow;
 
-[Collection("Engine")]
 public sealed class UIButtonTests
 {
     private readonly GameUiRig rig = new(1080, 1920);

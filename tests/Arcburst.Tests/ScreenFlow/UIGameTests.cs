@@ -6,7 +6,6 @@ using Arcburst.Platform.UI;
 
 namespace Arcburst.Tests.ScreenFlow;
 
-[Collection("Engine")]
 public sealed class UIGameTests
 {
     private static readonly Color TemplateColor = new(0.2f, 0.4f, 0.9f, 1f);

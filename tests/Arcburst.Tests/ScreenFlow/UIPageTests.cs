@@ -3,7 +3,6 @@ using Arcburst.Platform.Core;
 
 namespace Arcburst.Tests.ScreenFlow;
 
-[Collection("Engine")]
 public sealed class UIPageTests
 {
     private readonly GameUiRig rig = new();

@@ -6,7 +6,6 @@ using Arcburst.Platform.UI;
 
 namespace Arcburst.Tests.ScreenFlow;
 
-[Collection("Engine")]
 public sealed class UIPopTipTests
 {
     private readonly GameUiRig rig = new();

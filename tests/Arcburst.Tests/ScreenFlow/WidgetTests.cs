@@ -9,7 +9,6 @@ using Arcburst.Tests.Game;
 namespace Arcburst.Tests.ScreenFlow;
 
 /// <summary>The health bar, the life counter and the click ripple.</summary>
-[Collection("Engine")]
 public sealed class WidgetTests
 {
     private readonly GameUiRig rig = new();

@@ -7,7 +7,7 @@ using Arcburst.Tests.Hosting;
 namespace Arcburst.Tests.Services;
 
 /// <summary>The analytics start-up: the key comes from the machine's settings, is checked, and never shows in the log.</summary>
-[Collection("Engine")]
+[Collection("Serial")]
 public sealed class AnalyticsTests : IDisposable
 {
     private const string GoodKey = "ABCDEFGHIJ0123456789";

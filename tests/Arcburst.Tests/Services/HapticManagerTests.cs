@@ -5,7 +5,6 @@ using Arcburst.Tests.ScreenFlow;
 
 namespace Arcburst.Tests.Services;
 
-[Collection("Engine")]
 public sealed class HapticManagerTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Arcburst.Platform.Hosting;
 
 namespace Arcburst.Tests.Services;
 
-[Collection("Engine")]
 public sealed class SocialPlatformTests
 {
     private readonly Engine engine = new(new EngineOptions { RethrowHookExceptions = true });

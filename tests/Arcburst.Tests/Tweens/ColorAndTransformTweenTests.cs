@@ -9,7 +9,6 @@ using Arcburst.Tests.Core;
 namespace Arcburst.Tests.Tweens;
 
 /// <summary>What is particular to the fade, tint, slide, turn and pop members.</summary>
-[Collection("Engine")]
 public sealed class ColorAndTransformTweenTests
 {
     private readonly Engine engine = TestEngine.Create();

@@ -9,7 +9,6 @@ using Arcburst.Tests.Core;
 namespace Arcburst.Tests.Tweens;
 
 /// <summary>What is particular to the audio, material, property-block, outline and volume-weight members.</summary>
-[Collection("Engine")]
 public sealed class RenderAndAudioTweenTests
 {
     private readonly Engine engine = TestEngine.Create();

@@ -8,7 +8,6 @@ using Arcburst.Tests.Content;
 namespace Arcburst.Tests.Tweens;
 
 /// <summary>Members authored in content: fields by name, eases by name or code, callback lists bound to members.</summary>
-[Collection("Engine")]
 public sealed class TweenContentTests : IDisposable
 {
     private readonly ContentFixture content = new();

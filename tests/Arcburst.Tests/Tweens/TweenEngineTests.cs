@@ -5,7 +5,6 @@ using Arcburst.Tests.Core;
 
 namespace Arcburst.Tests.Tweens;
 
-[Collection("Engine")]
 public sealed class TweenEngineTests
 {
     private const float Dt = TestEngine.Dt;

@@ -6,7 +6,6 @@ using Arcburst.Tests.Core;
 namespace Arcburst.Tests.Tweens;
 
 /// <summary>The shared contract, run over every member it applies to (in = 1, out = 0, half a second each way, linear).</summary>
-[Collection("Engine")]
 public sealed class TwoStateContractTests
 {
     // 30 frames make one transition; 15 are half of it

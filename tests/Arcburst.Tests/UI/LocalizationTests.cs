@@ -7,7 +7,6 @@ using Arcburst.Tests.Game;
 
 namespace Arcburst.Tests.UI;
 
-[Collection("Engine")]
 public sealed class LocalizationTests : IDisposable
 {
     private readonly ContentFixture content = new();

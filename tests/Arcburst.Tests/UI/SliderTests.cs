@@ -3,7 +3,6 @@ using Arcburst.Platform.UI;
 
 namespace Arcburst.Tests.UI;
 
-[Collection("Engine")]
 public sealed class SliderTests
 {
     private static (UiScene ui, Slider slider, UIRect fill) Make(SliderDirection direction = SliderDirection.LeftToRight)

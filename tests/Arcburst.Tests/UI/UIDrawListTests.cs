@@ -4,7 +4,6 @@ using Arcburst.Platform.UI;
 
 namespace Arcburst.Tests.UI;
 
-[Collection("Engine")]
 public sealed class UIDrawListTests
 {
     private static UIDrawList Build(UiScene ui)

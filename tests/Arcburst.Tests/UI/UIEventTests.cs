@@ -7,7 +7,6 @@ using Arcburst.Tests.Game;
 namespace Arcburst.Tests.UI;
 
 /// <summary>Which element gets a press, and what it and the others hear, at 1080 x 1920 (one pixel per canvas unit).</summary>
-[Collection("Engine")]
 public sealed class UIEventTests
 {
     private const float X = 540, Y = 960; // the middle of the screen

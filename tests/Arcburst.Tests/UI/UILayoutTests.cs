@@ -4,7 +4,6 @@ using Arcburst.Platform.UI;
 
 namespace Arcburst.Tests.UI;
 
-[Collection("Engine")]
 public sealed class UILayoutTests
 {
     private static void Near(Vector2 expected, Vector3 actual, float tolerance = 0.01f) =>

@@ -8,7 +8,6 @@ using Arcburst.Tests.Game;
 namespace Arcburst.Tests.UI;
 
 /// <summary>The shipped "SC UI Test" screen, run headless with a replayed script, as a player would press it.</summary>
-[Collection("Engine")]
 public sealed class UITestSceneTests
 {
     private static Engine Open(string script, int width = 540, int height = 960)
