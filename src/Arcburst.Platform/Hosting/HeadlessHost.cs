@@ -1,6 +1,6 @@
-using Arcburst.Platform.Content;
 using System.Globalization;
 using Arcburst.Platform.Audio;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 
 namespace Arcburst.Platform.Hosting;
@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IGameHost
     private readonly HostOptions options;
     private readonly TextWriter? output;
 
+    /// <param name="options">The parsed command line.</param>
     /// <param name="output">Where the run's standard output goes (the state digest); null is the console's.</param>
     public HeadlessHost(HostOptions options, TextWriter? output = null)
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Arcburst.Platform.Core;
-using Arcburst.Platform.Physics;
 
 namespace Arcburst.Platform.Rendering;
 
