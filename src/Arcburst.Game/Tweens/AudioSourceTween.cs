@@ -1,15 +1,14 @@
 using Arcburst.Platform.Audio;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
-using Arcburst.Platform.Tweening;
 
 namespace Arcburst.Game.Tweens;
 
 /// <summary>Moves one value of the audio source on its object: absolute, added to or multiplied with the value found at first use.
 /// The two audio tweens differ only in which value they read and write.</summary>
+[FieldOrder("valueIn valueOut timeIn timeOut easeIn easeOut delayIn delayOut startState activeWhenIn destroyWhenOut disactiveWhenOut relative multiplier ignoreTimeScale onInComplete onOutComplete externalTimeIn externalTimeOut state")]
 public abstract class AudioSourceTween : TwoStateTween<float>
 {
-    public delegate float ExternalTimeDelegate();
-
     protected abstract float Read(AudioSource source);
     protected abstract void Write(AudioSource source, float value);
 
@@ -21,15 +20,10 @@ public abstract class AudioSourceTween : TwoStateTween<float>
         OutComplete = [TweenCompletionStep.State, TweenCompletionStep.List, TweenCompletionStep.Destroy, TweenCompletionStep.Off],
     };
 
+    protected AudioSourceTween() : base(time: 0f, startState: false) { }
+
     public float valueIn = 2f;
     public float valueOut = 1f;
-    public float timeIn;
-    public float timeOut;
-    public Ease easeIn = Easing.Default;
-    public Ease easeOut = Easing.Default;
-    public float delayIn;
-    public float delayOut;
-    public bool startState;
     public bool activeWhenIn;
     public bool destroyWhenOut;
     public bool disactiveWhenOut;
@@ -38,17 +32,11 @@ public abstract class AudioSourceTween : TwoStateTween<float>
     /// <summary>Multiply the origin value by the value (ignored when <see cref="relative"/> is on).</summary>
     public bool multiplier;
     public bool ignoreTimeScale = true;
-    public CallbackList onInComplete = new();
-    public CallbackList onOutComplete = new();
     public ExternalTimeDelegate? externalTimeIn;
     public ExternalTimeDelegate? externalTimeOut;
-    public bool state;
     [Transient] private float originValue;
     [Transient] private bool originValueSetted;
     [Transient] private AudioSource? audioSource;
-    [Transient] private float curValue;
-    [Transient] private TweenHandle tween;
-    [Transient] private bool ignoreStartState;
 
     public float TimeIn { get => timeIn; set => timeIn = value; }
     public float TimeOut { get => timeOut; set => timeOut = value; }
@@ -86,21 +74,12 @@ public abstract class AudioSourceTween : TwoStateTween<float>
     }
 
     protected override TweenTraits Traits => traits;
-    protected override bool StateField { get => state; set => state = value; }
-    protected override float CurrentValue => curValue;
-    protected override TweenHandle Handle { get => tween; set => tween = value; }
-    protected override bool IgnoreStartStateField { get => ignoreStartState; set => ignoreStartState = value; }
-    protected override bool StartStateField => startState;
     protected override float InValue => valueIn;
     protected override float OutValue => valueOut;
     protected override bool ActiveWhenInFlag => activeWhenIn;
     protected override bool DestroyWhenOutFlag => destroyWhenOut;
     protected override bool DisactiveWhenOutFlag => disactiveWhenOut;
-    protected override CallbackList InCompleteList => onInComplete;
-    protected override CallbackList OutCompleteList => onOutComplete;
+    protected override ExternalTimeDelegate? ExternalTime(bool toIn) => toIn ? externalTimeIn : externalTimeOut;
+    protected override bool IgnoreTimeScaleFlag => ignoreTimeScale;
     protected override void ApplyValue(float value) => SetValue(value);
-
-    protected override TweenTransition Describe(bool toIn) => toIn
-        ? new(externalTimeIn != null ? externalTimeIn() : timeIn, easeIn, delayIn, ignoreTimeScale ? TweenTimeMode.Real : TweenTimeMode.Game)
-        : new(externalTimeOut != null ? externalTimeOut() : timeOut, easeOut, delayOut, ignoreTimeScale ? TweenTimeMode.Real : TweenTimeMode.Game);
 }

@@ -1,11 +1,12 @@
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Rendering;
-using Arcburst.Platform.Tweening;
 using Arcburst.Platform.UI;
 
 namespace Arcburst.Game.Tweens;
 
 /// <summary>Fades an object: the opacity of its canvas group, or else the alpha of its UI image and sprite.</summary>
+[FieldOrder("valueIn valueOut timeIn timeOut easeIn easeOut delayIn delayOut startState activeWhenIn disactiveWhenOut destroyWhenOut ignoreTimeScale triggerOutWhenInComplete onInComplete onOutComplete state")]
 public sealed class TweenAlpha : TwoStateTween<float>
 {
     private static readonly TweenTraits traits = new()
@@ -16,28 +17,18 @@ public sealed class TweenAlpha : TwoStateTween<float>
         OutComplete = [TweenCompletionStep.State, TweenCompletionStep.Destroy, TweenCompletionStep.Off, TweenCompletionStep.List],
     };
 
+    public TweenAlpha() : base(time: 1f, startState: true) { }
+
     public float valueIn = 1f;
     public float valueOut;
-    public float timeIn = 1f;
-    public float timeOut = 1f;
-    public Ease easeIn = Easing.Default;
-    public Ease easeOut = Easing.Default;
-    public float delayIn;
-    public float delayOut;
-    public bool startState = true;
     public bool activeWhenIn;
     public bool disactiveWhenOut;
     public bool destroyWhenOut;
     public bool ignoreTimeScale = true;
     public bool triggerOutWhenInComplete;
-    public CallbackList onInComplete = new();
-    public CallbackList onOutComplete = new();
     [Transient] private CanvasGroup? canvasGroup;
     [Transient] private Image? image;
     [Transient] private SpriteRenderer? spriteRenderer;
-    public bool state;
-    [Transient] private TweenHandle tween;
-    [Transient] private float curValue;
 
     /// <summary>Out if in, else in.</summary>
     public void Switch()
@@ -68,21 +59,12 @@ public sealed class TweenAlpha : TwoStateTween<float>
     }
 
     protected override TweenTraits Traits => traits;
-    protected override bool StateField { get => state; set => state = value; }
-    protected override float CurrentValue => curValue;
-    protected override TweenHandle Handle { get => tween; set => tween = value; }
-    protected override bool StartStateField => startState;
     protected override float InValue => valueIn;
     protected override float OutValue => valueOut;
     protected override bool ActiveWhenInFlag => activeWhenIn;
     protected override bool TriggerOutWhenInCompleteFlag => triggerOutWhenInComplete;
     protected override bool DestroyWhenOutFlag => destroyWhenOut;
     protected override bool DisactiveWhenOutFlag => disactiveWhenOut;
-    protected override CallbackList InCompleteList => onInComplete;
-    protected override CallbackList OutCompleteList => onOutComplete;
+    protected override bool IgnoreTimeScaleFlag => ignoreTimeScale;
     protected override void ApplyValue(float value) => SetValue(value);
-
-    protected override TweenTransition Describe(bool toIn) => toIn
-        ? new(timeIn, easeIn, delayIn, ignoreTimeScale ? TweenTimeMode.Real : TweenTimeMode.Game)
-        : new(timeOut, easeOut, delayOut, ignoreTimeScale ? TweenTimeMode.Real : TweenTimeMode.Game);
 }

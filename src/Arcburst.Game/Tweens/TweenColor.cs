@@ -1,12 +1,13 @@
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Rendering;
-using Arcburst.Platform.Tweening;
 using UIImage = Arcburst.Platform.UI.Image;
 using UIText = Arcburst.Platform.UI.Text;
 
 namespace Arcburst.Game.Tweens;
 
 /// <summary>Tints the UI text, the world-space text and the UI image of its object, all four channels.</summary>
+[FieldOrder("valueIn valueOut timeIn timeOut easeIn easeOut delayIn delayOut startState activeWhenIn destroyWhenOut disactiveWhenOut ignoreTimeScale onInComplete onOutComplete state")]
 public sealed class TweenColor : TwoStateTween<Color>
 {
     private static readonly TweenTraits traits = new()
@@ -17,27 +18,17 @@ public sealed class TweenColor : TwoStateTween<Color>
         OutComplete = [TweenCompletionStep.State, TweenCompletionStep.Destroy, TweenCompletionStep.Off, TweenCompletionStep.List],
     };
 
+    public TweenColor() : base(time: 1f, startState: true) { }
+
     public Color valueIn = Color.White;
     public Color valueOut = new(0.5f, 0.5f, 0.5f, 1f);
-    public float timeIn = 1f;
-    public float timeOut = 1f;
-    public Ease easeIn = Easing.Default;
-    public Ease easeOut = Easing.Default;
-    public float delayIn;
-    public float delayOut;
-    public bool startState = true;
     public bool activeWhenIn;
     public bool destroyWhenOut;
     public bool disactiveWhenOut;
     public bool ignoreTimeScale = true;
-    public CallbackList onInComplete = new();
-    public CallbackList onOutComplete = new();
     [Transient] private UIText? textUI;
     [Transient] private WorldText? text;
     [Transient] private UIImage? image;
-    public bool state;
-    [Transient] private TweenHandle tween;
-    [Transient] private Color curValue;
 
     private UIText? TextUI
     {
@@ -92,20 +83,11 @@ public sealed class TweenColor : TwoStateTween<Color>
     public void SetValueOut() => SetValue(valueOut);
 
     protected override TweenTraits Traits => traits;
-    protected override bool StateField { get => state; set => state = value; }
-    protected override Color CurrentValue => curValue;
-    protected override TweenHandle Handle { get => tween; set => tween = value; }
-    protected override bool StartStateField => startState;
     protected override Color InValue => valueIn;
     protected override Color OutValue => valueOut;
     protected override bool ActiveWhenInFlag => activeWhenIn;
     protected override bool DestroyWhenOutFlag => destroyWhenOut;
     protected override bool DisactiveWhenOutFlag => disactiveWhenOut;
-    protected override CallbackList InCompleteList => onInComplete;
-    protected override CallbackList OutCompleteList => onOutComplete;
+    protected override bool IgnoreTimeScaleFlag => ignoreTimeScale;
     protected override void ApplyValue(Color value) => SetValue(value);
-
-    protected override TweenTransition Describe(bool toIn) => toIn
-        ? new(timeIn, easeIn, delayIn, ignoreTimeScale ? TweenTimeMode.Real : TweenTimeMode.Game)
-        : new(timeOut, easeOut, delayOut, ignoreTimeScale ? TweenTimeMode.Real : TweenTimeMode.Game);
 }

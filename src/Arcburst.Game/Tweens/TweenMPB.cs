@@ -1,7 +1,7 @@
 using System.Numerics;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Rendering;
-using Arcburst.Platform.Tweening;
 
 namespace Arcburst.Game.Tweens;
 
@@ -9,10 +9,9 @@ namespace Arcburst.Game.Tweens;
 /// Moves one named shader property of the object's renderer through the renderer's own property block,
 /// so the look of one object changes without touching the material it shares.
 /// </summary>
+[FieldOrder("valueType valueName valueIn valueOut timeIn timeOut easeIn easeOut delayIn delayOut startState activeWhenIn destroyWhenOut disactiveWhenOut ignoreTimeScale triggerOutWhenInComplete onInComplete onOutComplete externalTimeIn externalTimeOut state")]
 public sealed class TweenMPB : TwoStateTween<Vector4>
 {
-    public delegate float ExternalTimeDelegate();
-
     /// <summary>How the four numbers reach the property.</summary>
     public enum ValueType
     {
@@ -32,33 +31,22 @@ public sealed class TweenMPB : TwoStateTween<Vector4>
         OutComplete = [TweenCompletionStep.State, TweenCompletionStep.List, TweenCompletionStep.Destroy, TweenCompletionStep.Off],
     };
 
+    public TweenMPB() : base(time: 0f, startState: false) { }
+
     public ValueType valueType = ValueType.Float;
     /// <summary>Name of the shader property, e.g. "_Color".</summary>
     public string valueName = "";
     public Vector4 valueIn;
     public Vector4 valueOut;
-    public float timeIn;
-    public float timeOut;
-    public Ease easeIn = Easing.Default;
-    public Ease easeOut = Easing.Default;
-    public float delayIn;
-    public float delayOut;
-    public bool startState;
     public bool activeWhenIn;
     public bool destroyWhenOut;
     public bool disactiveWhenOut;
     public bool ignoreTimeScale = true;
     public bool triggerOutWhenInComplete;
-    public CallbackList onInComplete = new();
-    public CallbackList onOutComplete = new();
     public ExternalTimeDelegate? externalTimeIn;
     public ExternalTimeDelegate? externalTimeOut;
-    public bool state;
     [Transient] private Renderer? renderer;
     [Transient] private PropertyBlock mpb = new();
-    [Transient] private Vector4 curValue;
-    [Transient] private TweenHandle tween;
-    [Transient] private bool ignoreStartState;
 
     public float TimeIn { get => timeIn; set => timeIn = value; }
     public float TimeOut { get => timeOut; set => timeOut = value; }
@@ -84,22 +72,13 @@ public sealed class TweenMPB : TwoStateTween<Vector4>
     }
 
     protected override TweenTraits Traits => traits;
-    protected override bool StateField { get => state; set => state = value; }
-    protected override Vector4 CurrentValue => curValue;
-    protected override TweenHandle Handle { get => tween; set => tween = value; }
-    protected override bool IgnoreStartStateField { get => ignoreStartState; set => ignoreStartState = value; }
-    protected override bool StartStateField => startState;
     protected override Vector4 InValue => valueIn;
     protected override Vector4 OutValue => valueOut;
     protected override bool ActiveWhenInFlag => activeWhenIn;
     protected override bool TriggerOutWhenInCompleteFlag => triggerOutWhenInComplete;
     protected override bool DestroyWhenOutFlag => destroyWhenOut;
     protected override bool DisactiveWhenOutFlag => disactiveWhenOut;
-    protected override CallbackList InCompleteList => onInComplete;
-    protected override CallbackList OutCompleteList => onOutComplete;
+    protected override ExternalTimeDelegate? ExternalTime(bool toIn) => toIn ? externalTimeIn : externalTimeOut;
+    protected override bool IgnoreTimeScaleFlag => ignoreTimeScale;
     protected override void ApplyValue(Vector4 value) => SetValue(value);
-
-    protected override TweenTransition Describe(bool toIn) => toIn
-        ? new(externalTimeIn != null ? externalTimeIn() : timeIn, easeIn, delayIn, ignoreTimeScale ? TweenTimeMode.Real : TweenTimeMode.Game)
-        : new(externalTimeOut != null ? externalTimeOut() : timeOut, easeOut, delayOut, ignoreTimeScale ? TweenTimeMode.Real : TweenTimeMode.Game);
 }

@@ -1,6 +1,6 @@
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Rendering;
-using Arcburst.Platform.Tweening;
 
 namespace Arcburst.Game.Tweens;
 
@@ -8,10 +8,9 @@ namespace Arcburst.Game.Tweens;
 /// Moves the blend weight of the post-processing volume on its object: absolute, added to or multiplied
 /// with the weight found at first use. Honours its delays like every other member.
 /// </summary>
+[FieldOrder("valueIn valueOut timeIn timeOut easeIn easeOut delayIn delayOut startState activeWhenIn destroyWhenOut disactiveWhenOut relative multiplier ignoreTimeScale onInComplete onOutComplete externalTimeIn externalTimeOut state")]
 public sealed class TweenPPVWeight : TwoStateTween<float>
 {
-    public delegate float ExternalTimeDelegate();
-
     private static readonly TweenTraits traits = new()
     {
         Activation = TweenActivation.EveryChange,
@@ -20,15 +19,10 @@ public sealed class TweenPPVWeight : TwoStateTween<float>
         OutComplete = [TweenCompletionStep.State, TweenCompletionStep.List, TweenCompletionStep.Destroy, TweenCompletionStep.Off],
     };
 
+    public TweenPPVWeight() : base(time: 1f, startState: false) { }
+
     public float valueIn = 1f;
     public float valueOut;
-    public float timeIn = 1f;
-    public float timeOut = 1f;
-    public Ease easeIn = Easing.Default;
-    public Ease easeOut = Easing.Default;
-    public float delayIn;
-    public float delayOut;
-    public bool startState;
     public bool activeWhenIn;
     public bool destroyWhenOut;
     public bool disactiveWhenOut;
@@ -37,17 +31,11 @@ public sealed class TweenPPVWeight : TwoStateTween<float>
     /// <summary>Multiply the origin weight by the value (ignored when <see cref="relative"/> is on).</summary>
     public bool multiplier;
     public bool ignoreTimeScale = true;
-    public CallbackList onInComplete = new();
-    public CallbackList onOutComplete = new();
     public ExternalTimeDelegate? externalTimeIn;
     public ExternalTimeDelegate? externalTimeOut;
-    public bool state;
     [Transient] private float originValue;
     [Transient] private bool originValueSetted;
     [Transient] private PostProcessVolume? postProcessVolume;
-    [Transient] private float curValue;
-    [Transient] private TweenHandle tween;
-    [Transient] private bool ignoreStartState;
 
     public float TimeIn { get => timeIn; set => timeIn = value; }
     public float TimeOut { get => timeOut; set => timeOut = value; }
@@ -80,21 +68,12 @@ public sealed class TweenPPVWeight : TwoStateTween<float>
     }
 
     protected override TweenTraits Traits => traits;
-    protected override bool StateField { get => state; set => state = value; }
-    protected override float CurrentValue => curValue;
-    protected override TweenHandle Handle { get => tween; set => tween = value; }
-    protected override bool IgnoreStartStateField { get => ignoreStartState; set => ignoreStartState = value; }
-    protected override bool StartStateField => startState;
     protected override float InValue => valueIn;
     protected override float OutValue => valueOut;
     protected override bool ActiveWhenInFlag => activeWhenIn;
     protected override bool DestroyWhenOutFlag => destroyWhenOut;
     protected override bool DisactiveWhenOutFlag => disactiveWhenOut;
-    protected override CallbackList InCompleteList => onInComplete;
-    protected override CallbackList OutCompleteList => onOutComplete;
+    protected override ExternalTimeDelegate? ExternalTime(bool toIn) => toIn ? externalTimeIn : externalTimeOut;
+    protected override bool IgnoreTimeScaleFlag => ignoreTimeScale;
     protected override void ApplyValue(float value) => SetValue(value);
-
-    protected override TweenTransition Describe(bool toIn) => toIn
-        ? new(externalTimeIn != null ? externalTimeIn() : timeIn, easeIn, delayIn, ignoreTimeScale ? TweenTimeMode.Real : TweenTimeMode.Game)
-        : new(externalTimeOut != null ? externalTimeOut() : timeOut, easeOut, delayOut, ignoreTimeScale ? TweenTimeMode.Real : TweenTimeMode.Game);
 }

@@ -1,15 +1,14 @@
 using System.Numerics;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
-using Arcburst.Platform.Tweening;
 using Arcburst.Platform.UI;
 
 namespace Arcburst.Game.Tweens;
 
 /// <summary>Slides an object: a UI rect's anchored position (x and y), or else the local position; per axis, absolute or relative.</summary>
+[FieldOrder("valueIn valueOut timeIn timeOut easeIn easeOut delayIn delayOut startState activeWhenIn disactiveWhenOut destroyWhenOut x y z relative ignoreTimeScale triggerOutWhenInComplete onInComplete onOutComplete externalTimeIn externalTimeOut state")]
 public sealed class TweenPosition : TwoStateTween<Vector3>
 {
-    public delegate float ExternalTimeDelegate();
-
     private static readonly TweenTraits traits = new()
     {
         Activation = TweenActivation.EveryChange,
@@ -18,15 +17,10 @@ public sealed class TweenPosition : TwoStateTween<Vector3>
         OutComplete = [TweenCompletionStep.State, TweenCompletionStep.List, TweenCompletionStep.Destroy, TweenCompletionStep.Off],
     };
 
+    public TweenPosition() : base(time: 0f, startState: false) { }
+
     public Vector3 valueIn;
     public Vector3 valueOut;
-    public float timeIn;
-    public float timeOut;
-    public Ease easeIn = Easing.Default;
-    public Ease easeOut = Easing.Default;
-    public float delayIn;
-    public float delayOut;
-    public bool startState;
     public bool activeWhenIn;
     public bool disactiveWhenOut;
     public bool destroyWhenOut;
@@ -37,17 +31,11 @@ public sealed class TweenPosition : TwoStateTween<Vector3>
     public bool relative;
     public bool ignoreTimeScale = true;
     public bool triggerOutWhenInComplete;
-    public CallbackList onInComplete = new();
-    public CallbackList onOutComplete = new();
     public ExternalTimeDelegate? externalTimeIn;
     public ExternalTimeDelegate? externalTimeOut;
-    public bool state;
     [Transient] private Vector3 originPos;
     [Transient] private bool originPosSetted;
     [Transient] private UIRect? uiRect;
-    [Transient] private Vector3 curValue;
-    [Transient] private TweenHandle tween;
-    [Transient] private bool ignoreStartState;
 
     public float TimeIn { get => timeIn; set => timeIn = value; }
     public float TimeOut { get => timeOut; set => timeOut = value; }
@@ -95,22 +83,13 @@ public sealed class TweenPosition : TwoStateTween<Vector3>
     }
 
     protected override TweenTraits Traits => traits;
-    protected override bool StateField { get => state; set => state = value; }
-    protected override Vector3 CurrentValue => curValue;
-    protected override TweenHandle Handle { get => tween; set => tween = value; }
-    protected override bool IgnoreStartStateField { get => ignoreStartState; set => ignoreStartState = value; }
-    protected override bool StartStateField => startState;
     protected override Vector3 InValue => valueIn;
     protected override Vector3 OutValue => valueOut;
     protected override bool ActiveWhenInFlag => activeWhenIn;
     protected override bool TriggerOutWhenInCompleteFlag => triggerOutWhenInComplete;
     protected override bool DestroyWhenOutFlag => destroyWhenOut;
     protected override bool DisactiveWhenOutFlag => disactiveWhenOut;
-    protected override CallbackList InCompleteList => onInComplete;
-    protected override CallbackList OutCompleteList => onOutComplete;
+    protected override ExternalTimeDelegate? ExternalTime(bool toIn) => toIn ? externalTimeIn : externalTimeOut;
+    protected override bool IgnoreTimeScaleFlag => ignoreTimeScale;
     protected override void ApplyValue(Vector3 value) => SetValue(value);
-
-    protected override TweenTransition Describe(bool toIn) => toIn
-        ? new(externalTimeIn != null ? externalTimeIn() : timeIn, easeIn, delayIn, ignoreTimeScale ? TweenTimeMode.Real : TweenTimeMode.Game)
-        : new(externalTimeOut != null ? externalTimeOut() : timeOut, easeOut, delayOut, ignoreTimeScale ? TweenTimeMode.Real : TweenTimeMode.Game);
 }

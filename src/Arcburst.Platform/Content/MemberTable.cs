@@ -28,7 +28,13 @@ internal static class MemberTable
         {
             if (Cache.TryGetValue(type, out var table)) return table;
             table = new Dictionary<string, Member>(StringComparer.Ordinal);
-            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+            IEnumerable<FieldInfo> fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance);
+            if (type.GetCustomAttribute<FieldOrderAttribute>() is { } order)
+            {
+                var names = order.Names.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                fields = fields.OrderBy(f => Array.IndexOf(names, f.Name) is var i and >= 0 ? i : int.MaxValue); // stable
+            }
+            foreach (var f in fields)
             {
                 if (f.IsInitOnly || Reserved.Contains(f.Name)) continue;
                 var field = f;

@@ -1,37 +1,40 @@
 using System.Numerics;
 using System.Reflection;
 using Arcburst.Game.Tweens;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Tweening;
 
 namespace Arcburst.Tests.Tweens;
 
-/// <summary>The authored fields of every member: their names in declaration order, and what a fresh component holds.</summary>
+/// <summary>The authored fields of every member: their names in the order content lists them, and what a fresh component holds.</summary>
 public sealed class TweenFieldTests
 {
     private const string Timing = "valueIn valueOut timeIn timeOut easeIn easeOut delayIn delayOut startState";
+    // the settable properties follow the fields
+    private const string Timed = " TimeIn TimeOut State";
 
     public static TheoryData<Type, string> Order => new()
     {
-        { typeof(TweenAlpha), Timing + " activeWhenIn disactiveWhenOut destroyWhenOut ignoreTimeScale triggerOutWhenInComplete onInComplete onOutComplete state" },
-        { typeof(TweenAudioPitch), Timing + " activeWhenIn destroyWhenOut disactiveWhenOut relative multiplier ignoreTimeScale onInComplete onOutComplete externalTimeIn externalTimeOut state" },
-        { typeof(TweenAudioVolume), Timing + " activeWhenIn destroyWhenOut disactiveWhenOut relative multiplier ignoreTimeScale onInComplete onOutComplete externalTimeIn externalTimeOut state" },
-        { typeof(TweenColor), Timing + " activeWhenIn destroyWhenOut disactiveWhenOut ignoreTimeScale onInComplete onOutComplete state" },
-        { typeof(TweenPosition), Timing + " activeWhenIn disactiveWhenOut destroyWhenOut x y z relative ignoreTimeScale triggerOutWhenInComplete onInComplete onOutComplete externalTimeIn externalTimeOut state" },
-        { typeof(TweenRotation), Timing + " x y z relative ignoreTimeScale onInComplete onOutComplete externalTimeIn externalTimeOut state" },
-        { typeof(TweenScale), Timing + " x y z relative activeWhenIn disactiveWhenOut destroyWhenOut ignoreTimeScale triggerOutWhenInComplete onInComplete onOutComplete state" },
-        { typeof(TweenMaterial), "valueIn valueOut startState state" },
-        { typeof(TweenMPB), "valueType valueName " + Timing + " activeWhenIn destroyWhenOut disactiveWhenOut ignoreTimeScale triggerOutWhenInComplete onInComplete onOutComplete externalTimeIn externalTimeOut state" },
-        { typeof(TweenOutlineWidth), Timing + " enableWhenIn disableWhenOut disactiveWhenOut triggerOutWhenInComplete onInComplete onOutComplete externalTimeIn externalTimeOut state" },
-        { typeof(TweenPPVWeight), Timing + " activeWhenIn destroyWhenOut disactiveWhenOut relative multiplier ignoreTimeScale onInComplete onOutComplete externalTimeIn externalTimeOut state" },
+        { typeof(TweenAlpha), Timing + " activeWhenIn disactiveWhenOut destroyWhenOut ignoreTimeScale triggerOutWhenInComplete onInComplete onOutComplete state State" },
+        { typeof(TweenAudioPitch), Timing + " activeWhenIn destroyWhenOut disactiveWhenOut relative multiplier ignoreTimeScale onInComplete onOutComplete externalTimeIn externalTimeOut state" + Timed },
+        { typeof(TweenAudioVolume), Timing + " activeWhenIn destroyWhenOut disactiveWhenOut relative multiplier ignoreTimeScale onInComplete onOutComplete externalTimeIn externalTimeOut state" + Timed },
+        { typeof(TweenColor), Timing + " activeWhenIn destroyWhenOut disactiveWhenOut ignoreTimeScale onInComplete onOutComplete state State" },
+        { typeof(TweenPosition), Timing + " activeWhenIn disactiveWhenOut destroyWhenOut x y z relative ignoreTimeScale triggerOutWhenInComplete onInComplete onOutComplete externalTimeIn externalTimeOut state" + Timed },
+        { typeof(TweenRotation), Timing + " x y z relative ignoreTimeScale onInComplete onOutComplete externalTimeIn externalTimeOut state State" },
+        { typeof(TweenScale), Timing + " x y z relative activeWhenIn disactiveWhenOut destroyWhenOut ignoreTimeScale triggerOutWhenInComplete onInComplete onOutComplete state State" },
+        { typeof(TweenMaterial), "valueIn valueOut startState state State" },
+        { typeof(TweenMPB), "valueType valueName " + Timing + " activeWhenIn destroyWhenOut disactiveWhenOut ignoreTimeScale triggerOutWhenInComplete onInComplete onOutComplete externalTimeIn externalTimeOut state" + Timed },
+        { typeof(TweenOutlineWidth), Timing + " enableWhenIn disableWhenOut disactiveWhenOut triggerOutWhenInComplete onInComplete onOutComplete externalTimeIn externalTimeOut state" + Timed },
+        { typeof(TweenPPVWeight), Timing + " activeWhenIn destroyWhenOut disactiveWhenOut relative multiplier ignoreTimeScale onInComplete onOutComplete externalTimeIn externalTimeOut state" + Timed },
     };
 
     [Theory]
     [MemberData(nameof(Order))]
-    public void The_public_fields_are_the_authored_ones_in_their_order(Type member, string names)
+    public void Content_lists_the_authored_fields_in_their_order(Type member, string names)
     {
-        var declared = member.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => f.Name);
-        Assert.Equal(names.Split(' '), declared);
+        // the order an unknown-field error lists, though the shared fields are declared in the base class
+        Assert.Equal(names.Split(' '), MemberTable.Names(member));
     }
 
     // in, out, time in, time out, start state, ignore time scale (null: the member has none)
