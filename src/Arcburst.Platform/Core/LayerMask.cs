@@ -19,5 +19,7 @@ public struct LayerMask : IEquatable<LayerMask>
     public bool Equals(LayerMask other) => value == other.value;
     public override bool Equals(object? obj) => obj is LayerMask m && Equals(m);
     public override int GetHashCode() => value;
+    public static bool operator ==(LayerMask a, LayerMask b) => a.value == b.value;
+    public static bool operator !=(LayerMask a, LayerMask b) => a.value != b.value;
     public override string ToString() => $"LayerMask(0x{value:X8})";
 }

@@ -126,7 +126,7 @@ public sealed partial class PhysicsWorld
         return k / (1 + k);
     }
 
-    private void ApplyMass(Rigidbody rb)
+    private static void ApplyMass(Rigidbody rb)
     {
         var b = rb.native!;
         float m = rb.mass;
@@ -144,7 +144,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void SnapshotFilterState(Collider c, bool clearContacts)
+    private static void SnapshotFilterState(Collider c, bool clearContacts)
     {
         int layer = c.SceneObject.Layer;
         if ((uint)layer >= LayerTable.Count)

@@ -9,6 +9,8 @@ namespace Arcburst.Platform.Storage;
 /// </summary>
 public sealed class KeyValueStore
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public const string FileName = "progress.json";
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
@@ -81,7 +83,7 @@ public sealed class KeyValueStore
         try
         {
             var bytes = JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, int>(values, StringComparer.Ordinal),
-                new JsonSerializerOptions { WriteIndented = true });
+                Indented);
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);

@@ -161,13 +161,13 @@ public sealed class UISystem
         }
     }
 
-    private int Compare(Canvas a, Canvas b)
+    private static int Compare(Canvas a, Canvas b)
     {
         if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
         return HierarchyIndex(a).CompareTo(HierarchyIndex(b));
     }
 
-    private int HierarchyIndex(Canvas c) => c.IsAlive ? c.SceneObject.Root.SiblingIndex : int.MaxValue;
+    private static int HierarchyIndex(Canvas c) => c.IsAlive ? c.SceneObject.Root.SiblingIndex : int.MaxValue;
 
     // ------------------------------------------------------------------ hit tests
 
