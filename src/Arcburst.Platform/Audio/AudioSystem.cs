@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Hosting;
 
@@ -12,7 +11,7 @@ namespace Arcburst.Platform.Audio;
 /// and calls <see cref="Render"/>. Mixing allocates nothing and uses no clock, so the same frames give
 /// the same samples.
 /// </summary>
-public sealed class AudioSystem
+public sealed class AudioSystem : IDisposable
 {
     public const int SampleRate = 48000;
     public const int Channels = 2;
@@ -20,8 +19,6 @@ public sealed class AudioSystem
     public const int BlockFrames = 512;
     /// <summary>Below this level the master passes the sum unchanged; above, it bends smoothly towards ±1.</summary>
     public const float SoftClipThreshold = 0.8f;
-
-    private static readonly ConditionalWeakTable<Engine, AudioSystem> Systems = new();
 
     private readonly Engine engine;
     private readonly List<AudioSource> active = new(64);
@@ -42,7 +39,16 @@ public sealed class AudioSystem
     }
 
     /// <summary>The mixer of <paramref name="engine"/>, made on first use.</summary>
-    public static AudioSystem Of(Engine engine) => Systems.GetValue(engine, static e => new AudioSystem(e));
+    public static AudioSystem Of(Engine engine) => engine.GetService(static e => new AudioSystem(e));
+
+    /// <summary>Silences every voice and lets go of the outputs; the engine does this when it is disposed.</summary>
+    public void Dispose()
+    {
+        engine.RemovePhaseHook(FramePhase.AfterFrame, AfterFrame);
+        active.Clear();
+        listeners.Clear();
+        outputs.Clear();
+    }
 
     /// <summary>Sources playing, waiting out a start delay, or fading out after a stop.</summary>
     public int ActiveSources => active.Count;

@@ -86,6 +86,9 @@ public sealed partial class Engine : IDisposable
 
     private readonly Dictionary<Type, object> services = new();
 
+    /// <summary>The engine's service of that type if one was made.</summary>
+    public T? ExistingService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
     /// <summary>The engine's one instance of a service (physics and the like), made by <paramref name="create"/> on first use.</summary>
     public T GetService<T>(Func<Engine, T> create) where T : class
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 
@@ -11,7 +10,6 @@ namespace Arcburst.Platform.UI;
 /// </summary>
 public sealed class UISystem
 {
-    private static readonly ConditionalWeakTable<Engine, UISystem> Systems = new();
 
     private struct Drawable
     {
@@ -34,10 +32,10 @@ public sealed class UISystem
     public TextLayout Layouter { get; } = new();
 
     /// <summary>The engine's UI, made on first use; null without an engine.</summary>
-    public static UISystem? For(Engine? engine) => engine == null ? null : Systems.GetValue(engine, e => new UISystem(e));
+    public static UISystem? For(Engine? engine) => engine?.GetService(static e => new UISystem(e));
 
     /// <summary>The UI of an engine that already has one, else null (nothing is made).</summary>
-    public static UISystem? Existing(Engine? engine) => engine != null && Systems.TryGetValue(engine, out var s) ? s : null;
+    public static UISystem? Existing(Engine? engine) => engine?.ExistingService<UISystem>();
 
     /// <summary>Something that changes what is laid out appeared or went away.</summary>
     internal static void Touch(Engine? engine)
