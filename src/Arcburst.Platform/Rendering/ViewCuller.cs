@@ -1,8 +1,6 @@
 using System.Numerics;
-using Arcburst.Platform.Rendering;
-using Camera = Arcburst.Platform.Rendering.Camera;
 
-namespace Arcburst.Desktop;
+namespace Arcburst.Platform.Rendering;
 
 /// <summary>Drops meshes whose bounding sphere lies wholly outside the camera's view (cheap on software GL, where every vertex costs).</summary>
 internal struct ViewCuller

@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Numerics;
+using Arcburst.Platform.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Arcburst.Platform.Content;
+
+public sealed partial class ContentLibrary
+{
+    private void ReadProject()
+    {
+        var path = Path.Combine(fullRoot, ProjectFile);
+        if (!File.Exists(path))
+        {
+            errors.Add(new ContentError(Display(ProjectFile), 1, 1, "the project file is missing"));
+            return;
+        }
+        var file = ContentFile.Read(path, Display(ProjectFile));
+        if (file.Root != null)
+        {
+            var map = ExpectMapping(file, file.Root, new[] { "startScene", "referenceResolution", "matchWidthOrHeight", "layers", "collisions", "physics", "simulation" });
+            if (map != null) ReadProjectKeys(file, map);
+        }
+        Collect(file);
+    }
+
+    private void ReadProjectKeys(ContentFile file, YamlMappingNode map)
+    {
+        var reader = new ValueReader(file, this, (node, _, _, _, _) => file.Error(node, "references are not allowed here"));
+        var project = Project;
+        if (Get(map, "startScene") is { } start) reader.Read(start, typeof(string), v => project.StartScene = (string)v!);
+        if (Get(map, "referenceResolution") is { } res) reader.Read(res, typeof(Vector2), v => project.ReferenceResolution = (Vector2)v!);
+        if (Get(map, "matchWidthOrHeight") is { } match) reader.Read(match, typeof(float), v => project.MatchWidthOrHeight = (float)v!);
+        if (Get(map, "layers") is { } layers)
+        {
+            if (layers is YamlMappingNode layerMap)
+            {
+                var table = new LayerTable();
+                foreach (var (k, v) in layerMap.Children)
+                {
+                    if (k is not YamlScalarNode ks || !int.TryParse(ks.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index) || index is < 0 or >= LayerTable.Count)
+                    {
+                        file.Error(k, $"expected a layer number from 0 to {LayerTable.Count - 1}");
+                        continue;
+                    }
+                    if (v is not YamlScalarNode { Value: { Length: > 0 } name }) { file.Error(v, "expected a layer name"); continue; }
+                    int existing = table.NameToLayer(name);
+                    if (existing >= 0 && existing != index) { file.Error(v, $"layer name '{name}' is already layer {existing}"); continue; }
+                    table.SetName(index, name);
+                }
+                project.Layers = table;
+            }
+            else file.Error(layers, "expected a mapping from layer numbers to names");
+        }
+        if (Get(map, "collisions") is { } collisions)
+        {
+            var cmap = ExpectMapping(file, collisions, new[] { "ignore" });
+            if (cmap != null && Get(cmap, "ignore") is { } ignore)
+            {
+                if (ignore is not YamlSequenceNode pairs) file.Error(ignore, "expected a list of layer pairs [A, B]");
+                else
+                {
+                    foreach (var pair in pairs.Children)
+                    {
+                        if (pair is not YamlSequenceNode { Children.Count: 2 } two) { file.Error(pair, "expected a pair of layer names [A, B]"); continue; }
+                        int a = reader.ReadLayer(two.Children[0]);
+                        int b = reader.ReadLayer(two.Children[1]);
+                        if (a >= 0 && b >= 0) project.Layers.SetCollision(a, b, false);
+                    }
+                }
+            }
+        }
+        if (Get(map, "simulation") is { } simulation) ReadSimulation(file, reader, project, simulation);
+        if (Get(map, "physics") is { } physics)
+        {
+            var pmap = ExpectMapping(file, physics, new[] { "gravity", "fixedTimeStep" });
+            if (pmap != null)
+            {
+                if (Get(pmap, "gravity") is { } g) reader.Read(g, typeof(Vector3), v => project.Gravity = (Vector3)v!);
+                if (Get(pmap, "fixedTimeStep") is { } step)
+                    reader.Read(step, typeof(float), v =>
+                    {
+                        if ((float)v! > 0) project.FixedTimeStep = (float)v!;
+                        else file.Error(step, "the fixed time step must be above 0");
+                    });
+            }
+        }
+    }
+
+    private static void ReadSimulation(ContentFile file, ValueReader reader, ProjectSettings project, YamlNode node)
+    {
+        var smap = ExpectMapping(file, node, new[] { "step", "maxFramesPerDraw", "killHeight" });
+        if (smap == null) return;
+        if (Get(smap, "step") is { } step)
+            reader.Read(step, typeof(float), v =>
+            {
+                // the same bounds as --dt: a longer frame would be clamped and slow the game silently
+                float f = (float)v!;
+                if (f > 0 && f <= GameTime.MaxFrameTime) project.SimulationStep = f;
+                else file.Error(step, $"the simulation step must be above 0 and at most {GameTime.MaxFrameTime.ToString(CultureInfo.InvariantCulture)} s");
+            });
+        if (Get(smap, "maxFramesPerDraw") is { } most)
+            reader.Read(most, typeof(int), v =>
+            {
+                int n = (int)v!;
+                if (n is >= 1 and <= 60) project.MaxFramesPerDraw = n;
+                else file.Error(most, "maxFramesPerDraw must be from 1 to 60");
+            });
+        if (Get(smap, "killHeight") is { } kill)
+            reader.Read(kill, typeof(float), v =>
+            {
+                float f = (float)v!;
+                if (float.IsFinite(f)) project.KillHeight = f;
+                else file.Error(kill, "the kill height must be a finite number");
+            });
+    }
+}

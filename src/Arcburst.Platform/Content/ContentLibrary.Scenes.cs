@@ -1,0 +1,39 @@
+using Arcburst.Platform.Core;
+
+namespace Arcburst.Platform.Content;
+
+public sealed partial class ContentLibrary
+{
+    public bool HasScene(string name) => PathFor("scenes", name) is { } p && File.Exists(p);
+
+    public SceneDefinition? LoadScene(string name)
+    {
+        int before = errors.Count;
+        var scene = LoadSceneQuiet(name);
+        for (int i = before; i < errors.Count; i++) Log.Error(errors[i].ToString());
+        return scene;
+    }
+
+    private SceneDefinition? LoadSceneQuiet(string name)
+    {
+        if (scenes.TryGetValue(name, out var cached)) return cached;
+        if (!HasScene(name))
+        {
+            errors.Add(new ContentError(Display("scenes"), 1, 1, $"no scene named '{name}'"));
+            return null;
+        }
+        int before = errors.Count;
+        var file = ReadFile("scenes", name);
+        List<SceneObject>? roots = null;
+        if (file.Root != null)
+        {
+            var map = ExpectMapping(file, file.Root, new[] { "objects" });
+            if (map != null && Get(map, "objects") is { } objects) roots = new ObjectReader(file, this).ReadRoots(objects);
+            else if (map != null) file.Error(map, "a scene needs a list of objects");
+        }
+        Collect(file);
+        var definition = errors.Count == before && roots != null ? new SceneDefinition(name, roots) : null;
+        scenes[name] = definition;
+        return definition;
+    }
+}

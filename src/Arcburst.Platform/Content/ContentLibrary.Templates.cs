@@ -1,0 +1,67 @@
+using Arcburst.Platform.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Arcburst.Platform.Content;
+
+public sealed partial class ContentLibrary
+{
+    public ObjectTemplate? LoadTemplate(string name) => LoadTemplateIn("templates", name);
+
+    public ObjectTemplate? LoadResource(string name)
+    {
+        int before = errors.Count;
+        var t = LoadResourceQuiet(name);
+        if (t == null && errors.Count == before) Log.Error($"no resource template named '{name}' in {Display("resources")}");
+        for (int i = before; i < errors.Count; i++) Log.Error(errors[i].ToString());
+        return t;
+    }
+
+    private ObjectTemplate? LoadResourceQuiet(string name) => LoadTemplateIn("resources", name);
+
+    /// <summary>A template named from inside another file; problems are reported at that place.</summary>
+    internal ObjectTemplate? LoadTemplateFor(string name, YamlNode at, ContentFile from)
+    {
+        if (PathFor("templates", name) is not { } p || !File.Exists(p))
+        {
+            var known = Names("templates");
+            string? near = ValueReader.Nearest(name, known);
+            from.Error(at, near != null ? $"unknown template '{name}'; did you mean '{near}'?" : $"unknown template '{name}' (no templates/{name}{Extension})");
+            return null;
+        }
+        if (loading.Contains("templates/" + name))
+        {
+            from.Error(at, $"template '{name}' contains itself");
+            return null;
+        }
+        var t = LoadTemplate(name);
+        if (t == null) from.Error(at, $"template '{name}' has errors (listed under its own file)");
+        return t;
+    }
+
+    private ObjectTemplate? LoadTemplateIn(string folder, string name)
+    {
+        string key = folder + "/" + name;
+        if (templates.TryGetValue(key, out var cached)) return cached;
+        if (PathFor(folder, name) is not { } p || !File.Exists(p)) return null;
+        loading.Add(key);
+        ObjectTemplate? template = null;
+        try
+        {
+            var file = ReadFile(folder, name);
+            if (file.Root != null)
+            {
+                var map = ExpectMapping(file, file.Root, new[] { "object" });
+                if (map != null && Get(map, "object") is { } node)
+                {
+                    var root = new ObjectReader(file, this).ReadSingleRoot(node);
+                    if (root != null && file.Errors.Count == 0) template = new ObjectTemplate(name, root);
+                }
+                else if (map != null) file.Error(map, "a template needs an object");
+            }
+            Collect(file);
+        }
+        finally { loading.Remove(key); }
+        templates[key] = template;
+        return template;
+    }
+}
