@@ -1,10 +1,11 @@
+using Arcburst.Game.Bombing;
 using Arcburst.Game.Tweens;
 using Arcburst.Platform.Core;
 
 namespace Arcburst.Game.Actors;
 
 /// <summary>A prop that a blast replaces by its debris; highlighted while a marker reaches it.</summary>
-public sealed class Breakable : Behaviour
+public sealed class Breakable : Behaviour, IHighlightable
 {
     public ObjectTemplate? debrisTemplate;
     private bool isHighlighted;

@@ -1,5 +1,6 @@
-using System.Collections;
+using Arcburst.Game.Bombing;
 using Arcburst.Game.Core;
+using Arcburst.Game.Levels;
 using Arcburst.Game.Tweens;
 using Arcburst.Platform.Animation;
 using Arcburst.Platform.Core;
@@ -9,12 +10,12 @@ namespace Arcburst.Game.Actors;
 
 /// <summary>
 /// A character that must die for the level to be won. A blast kills it: it turns into a ragdoll on the
-/// "Debris" layer, takes its dead look, and schedules the level's result check three seconds later.
+/// "Debris" layer, takes its dead look, and reports the death to the level's rules, which decide.
 /// </summary>
-public sealed class Enemy : Behaviour
+public sealed class Enemy : Behaviour, IHighlightable
 {
     /// <summary>Game seconds from a death to the result check.</summary>
-    public const float ResultDelay = 3f;
+    public const float ResultDelay = LevelRules.ResultDelay;
 
     /// <summary>The body's renderer; its object carries the <see cref="TweenMPB"/> of the dead look.</summary>
     public Renderer? renderer;
@@ -45,8 +46,11 @@ public sealed class Enemy : Behaviour
             if (body != null) body.State = isDead;
             if (Alive(weapon)) weapon!.State = isDead;
             if (ragdoll != null) ragdoll.LayerName = "Debris";
-            if (value && !wasDead) Log.Info("enemy died");
-            StartRoutine(nameof(CheckResult), CheckResult());
+            if (!value) return;
+            if (!wasDead) Log.Info("enemy died");
+            // every death is reported, a second strike on a dead body too: it starts the check over
+            var level = GameManager.instance;
+            if (Alive(level)) level!.Rules.EnemyDied(this);
         }
     }
 
@@ -68,13 +72,5 @@ public sealed class Enemy : Behaviour
         if (!Alive(animator)) return;
         animator!.SetFloat(IdleMotion.OffsetParameter, Rand.Value);
         animator.SetInteger(IdleMotion.IdleIndexParameter, 1);
-    }
-
-    private IEnumerator CheckResult()
-    {
-        yield return new WaitSeconds(ResultDelay);
-        var level = GameManager.instance;
-        if (!Alive(level)) yield break;
-        if (level!.CurrentNumberOfLivingEnemies == 0 && level.CurrentNumberOfDeadsHostage == 0) level.GameSuccess();
     }
 }

@@ -1,3 +1,4 @@
+using Arcburst.Game.Bombing;
 using Arcburst.Game.Core;
 using Arcburst.Game.Tweens;
 using Arcburst.Platform.Animation;
@@ -6,8 +7,8 @@ using Arcburst.Platform.Rendering;
 
 namespace Arcburst.Game.Actors;
 
-/// <summary>A character that must survive: its death turns it into a ragdoll and fails the level at once.</summary>
-public sealed class Hostage : Behaviour
+/// <summary>A character that must survive: its death turns it into a ragdoll and is reported to the level's rules, which fail the level at once.</summary>
+public sealed class Hostage : Behaviour, IHighlightable
 {
     /// <summary>The body's renderer; its object carries the <see cref="TweenMPB"/> of the dead look.</summary>
     public Renderer? renderer;
@@ -37,9 +38,9 @@ public sealed class Hostage : Behaviour
             if (ragdoll != null) ragdoll.LayerName = "Debris";
             if (!isDead) return;
             if (!wasDead) Log.Info("hostage died");
-            // every hostage death reports a failure; a level that is over already keeps its result
+            // every death is reported; a level that is over already keeps its result
             var level = GameManager.instance;
-            if (Alive(level)) level!.GameFail();
+            if (Alive(level)) level!.Rules.HostageDied(this);
         }
     }
 

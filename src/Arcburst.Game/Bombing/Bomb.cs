@@ -83,23 +83,8 @@ public sealed class Bomb : Behaviour
         spent = true;
         var engine = SceneObject.Engine;
         var spot = Alive(bombSpot) ? bombSpot : null;
-        if (spot != null)
-        {
-            var enemies = spot.enemyList;
-            for (int i = 0; i < enemies.Count; i++)
-                if (Alive(enemies[i])) enemies[i].IsDead = true;
-            var hostages = spot.hostageList;
-            for (int i = 0; i < hostages.Count; i++)
-                if (Alive(hostages[i])) hostages[i].IsDead = true;
-            var breakables = spot.breakableList;
-            for (int i = 0; i < breakables.Count; i++)
-                if (Alive(breakables[i])) breakables[i].Break();
-        }
-        for (int i = 0; i < explosives.Count; i++)
-        {
-            var x = explosives[i];
-            if (Alive(x)) x.Explode();
-        }
+        spot?.Targets.Strike();
+        BlastTargets.SetOff(explosives);
         if (explosionTemplate != null) engine?.Instantiate(explosionTemplate, Transform.Position);
         engine?.Destroy(SceneObject);
         if (spot != null) engine?.Destroy(spot.SceneObject);

@@ -219,9 +219,9 @@ public sealed class BombLauncher : Behaviour
         if (!GateOpen) return;
         isPointerDown = false;
         Launch();
-        var level = GameManager.instance!;
-        level.NumberOfBombsFired = level.numberOfBombsFired + 1;
-        Log.Info($"bomb thrown {level.numberOfBombsFired}/{level.maxNumberOfBombs}");
+        var rules = GameManager.instance!.Rules;
+        rules.BombThrown();
+        Log.Info($"bomb thrown {rules.BombsFired}/{rules.MaxBombs}");
         if (Log.Enabled(LogLevel.Debug) && Alive(curBomb?.GetComponent<Bomb>()?.bombSpot))
             Log.Debug(FormattableString.Invariant($"bomb aimed at {curBomb!.GetComponent<Bomb>()!.bombSpot!.Transform.Position:0.00} with speed {speed:0.00}"));
     }
@@ -251,7 +251,9 @@ public sealed class BombLauncher : Behaviour
             var spot = AimingMarker;
             if (bomb != null)
             {
-                bomb.explosives = spot != null ? new List<Explosive>(spot.explosiveList) : new List<Explosive>();
+                // the bomb's own list: the claims at the throw, whatever the marker lists later
+                if (spot != null) BlastTargets.CopyInto(spot.explosiveList, bomb.explosives);
+                else bomb.explosives.Clear();
                 if (SceneObject.Alive(bombSpot))
                 {
                     // the copy stays at the aimed spot and keeps detecting until the bomb bursts

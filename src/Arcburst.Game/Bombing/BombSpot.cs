@@ -9,7 +9,7 @@ namespace Arcburst.Game.Bombing;
 /// <summary>
 /// The blast-zone marker: every frame while active it casts a horizontal fan of rays from its position,
 /// lists the enemies, hostages, breakables and unclaimed explosives its rays strike first, and highlights
-/// them. Its four lists are the whole truth about what a blast here reaches.
+/// them. Its <see cref="Targets"/> are the whole truth about what a blast here reaches.
 /// </summary>
 public sealed class BombSpot : Behaviour, IContentChecked
 {
@@ -23,56 +23,32 @@ public sealed class BombSpot : Behaviour, IContentChecked
     public LayerMask raycastLayerMask;
     /// <summary>Index of the highest ray level; rays run at world heights 0.5, 1.5, ...</summary>
     public int raycastHeight;
-    public List<Enemy> enemyList = new();
-    public List<Hostage> hostageList = new();
-    public List<Breakable> breakableList = new();
-    public List<Explosive> explosiveList = new();
     /// <summary>The one explosive this marker never lists: the one that claimed its owner.</summary>
     public Explosive? ParentExplosive;
 
-    // last detection's lists, kept so the refresh allocates nothing
-    [Transient] private List<Enemy>? previousEnemies;
-    [Transient] private List<Hostage>? previousHostages;
-    [Transient] private List<Breakable>? previousBreakables;
-    [Transient] private List<Explosive>? previousExplosives;
+    // run-time findings: a copy of a live marker starts from nothing, as every marker does
+    [Transient] private readonly BlastTargets targets = new();
+    // the last detection's findings, to un-highlight what left the zone
+    [Transient] private readonly BlastTargets previous = new();
 
-    protected override void OnCreate()
-    {
-        // a copy of a live marker starts from nothing, as every marker does
-        enemyList.Clear();
-        hostageList.Clear();
-        breakableList.Clear();
-        explosiveList.Clear();
-    }
+    /// <summary>What a blast here reaches, as of the last detection.</summary>
+    public BlastTargets Targets => targets;
+    public List<Enemy> enemyList => targets.enemyList;
+    public List<Hostage> hostageList => targets.hostageList;
+    public List<Breakable> breakableList => targets.breakableList;
+    public List<Explosive> explosiveList => targets.explosiveList;
 
     protected override void OnUpdate() => Detect();
 
-    protected override void OnDisable() => Release();
+    protected override void OnDisable() => targets.Release();
 
     /// <summary>One detection: recast the fan, relist and rehighlight, un-highlight what left, hand over to the owner.</summary>
     private void Detect()
     {
-        var oldEnemies = previousEnemies ??= new List<Enemy>();
-        var oldHostages = previousHostages ??= new List<Hostage>();
-        var oldBreakables = previousBreakables ??= new List<Breakable>();
-        var oldExplosives = previousExplosives ??= new List<Explosive>();
-
         // 1. start afresh; the explosives are released so they can be claimed again below
-        CopyInto(enemyList, oldEnemies);
-        CopyInto(hostageList, oldHostages);
-        CopyInto(breakableList, oldBreakables);
-        CopyInto(explosiveList, oldExplosives);
-        for (int i = 0; i < explosiveList.Count; i++)
-        {
-            var x = explosiveList[i];
-            if (!Alive(x)) continue;
-            x.fromBomb = false;
-            x.ParentExplosive = null;
-        }
-        enemyList.Clear();
-        hostageList.Clear();
-        breakableList.Clear();
-        explosiveList.Clear();
+        previous.CopyFrom(targets);
+        targets.Unclaim();
+        targets.Clear();
 
         // 2. where the blast would be, and which explosive (if any) this marker belongs to
         var p = Transform.Position;
@@ -97,36 +73,20 @@ public sealed class BombSpot : Behaviour, IContentChecked
                     if (!PhysicsQueries.Raycast(origin, dir, radius, mask, out var hit)) continue;
                     var struck = hit.SceneObject;
                     int layer = struck.Layer;
-                    if (layer == enemyLayer) TakeEnemy(struck);
-                    else if (layer == hostageLayer) TakeHostage(struck);
-                    else if (layer == breakableLayer) TakeBreakable(struck);
+                    if (layer == enemyLayer) Take(struck.GetComponentInParent<Enemy>());
+                    else if (layer == hostageLayer) Take(struck.GetComponentInParent<Hostage>());
+                    else if (layer == breakableLayer) Take(struck.GetComponentInParent<Breakable>());
                     else if (layer == explosiveLayer) TakeExplosive(struck, owner);
                 }
             }
         }
 
         // 5. un-highlight what left the zone
-        for (int i = 0; i < oldEnemies.Count; i++)
-            if (Alive(oldEnemies[i]) && !enemyList.Contains(oldEnemies[i])) oldEnemies[i].IsHighlighted = false;
-        for (int i = 0; i < oldHostages.Count; i++)
-            if (Alive(oldHostages[i]) && !hostageList.Contains(oldHostages[i])) oldHostages[i].IsHighlighted = false;
-        for (int i = 0; i < oldBreakables.Count; i++)
-            if (Alive(oldBreakables[i]) && !breakableList.Contains(oldBreakables[i])) oldBreakables[i].IsHighlighted = false;
-        for (int i = 0; i < oldExplosives.Count; i++)
-            if (Alive(oldExplosives[i]) && !explosiveList.Contains(oldExplosives[i])) oldExplosives[i].IsHighlighted = false;
-        oldEnemies.Clear();
-        oldHostages.Clear();
-        oldBreakables.Clear();
-        oldExplosives.Clear();
+        previous.UnhighlightMissingFrom(targets);
+        previous.Clear();
 
         // 6. hand over to the owner; an empty kind keeps the owner's last non-empty list
-        if (owner != null && !owner.IsExploding)
-        {
-            if (enemyList.Count > 0) CopyInto(enemyList, owner.enemyList);
-            if (hostageList.Count > 0) CopyInto(hostageList, owner.hostageList);
-            if (breakableList.Count > 0) CopyInto(breakableList, owner.breakableList);
-            if (explosiveList.Count > 0) CopyInto(explosiveList, owner.explosiveList);
-        }
+        if (owner != null && !owner.IsExploding) targets.HandOverTo(owner.Targets);
     }
 
     /// <summary>
@@ -137,39 +97,8 @@ public sealed class BombSpot : Behaviour, IContentChecked
     /// </summary>
     internal void TakeOver(BombSpot from)
     {
-        if (from == this) return;
-        CopyInto(from.enemyList, enemyList);
-        CopyInto(from.hostageList, hostageList);
-        CopyInto(from.breakableList, breakableList);
-        CopyInto(from.explosiveList, explosiveList);
         // emptied without a release: hiding the old marker must not un-highlight or unclaim what moved here
-        from.enemyList.Clear();
-        from.hostageList.Clear();
-        from.breakableList.Clear();
-        from.explosiveList.Clear();
-    }
-
-    /// <summary>Un-highlights and releases everything listed and empties the lists (on hide and on removal).</summary>
-    private void Release()
-    {
-        for (int i = 0; i < enemyList.Count; i++)
-            if (Alive(enemyList[i])) enemyList[i].IsHighlighted = false;
-        enemyList.Clear();
-        for (int i = 0; i < hostageList.Count; i++)
-            if (Alive(hostageList[i])) hostageList[i].IsHighlighted = false;
-        hostageList.Clear();
-        for (int i = 0; i < breakableList.Count; i++)
-            if (Alive(breakableList[i])) breakableList[i].IsHighlighted = false;
-        breakableList.Clear();
-        for (int i = 0; i < explosiveList.Count; i++)
-        {
-            var x = explosiveList[i];
-            if (!Alive(x)) continue;
-            x.ParentExplosive = null;
-            x.fromBomb = false;
-            x.IsHighlighted = false;
-        }
-        explosiveList.Clear();
+        if (from != this) targets.TakeOver(from.targets);
     }
 
     /// <summary>The explosive whose direct child this marker is, or none.</summary>
@@ -180,46 +109,28 @@ public sealed class BombSpot : Behaviour, IContentChecked
         return Alive(o) ? o : null;
     }
 
-    private void TakeEnemy(SceneObject struck)
+    private void Take(Enemy? e)
     {
-        var e = struck.GetComponentInParent<Enemy>();
-        if (e == null || enemyList.Contains(e)) return;
-        e.IsHighlighted = true;
-        enemyList.Add(e);
+        if (e != null) targets.Take(e);
     }
 
-    private void TakeHostage(SceneObject struck)
+    private void Take(Hostage? h)
     {
-        var h = struck.GetComponentInParent<Hostage>();
-        if (h == null || hostageList.Contains(h)) return;
-        h.IsHighlighted = true;
-        hostageList.Add(h);
+        if (h != null) targets.Take(h);
     }
 
-    private void TakeBreakable(SceneObject struck)
+    private void Take(Breakable? b)
     {
-        var b = struck.GetComponentInParent<Breakable>();
-        if (b == null || breakableList.Contains(b)) return;
-        b.IsHighlighted = true;
-        breakableList.Add(b);
+        if (b != null) targets.Take(b);
     }
 
     private void TakeExplosive(SceneObject struck, Explosive? owner)
     {
         var x = struck.GetComponentInParent<Explosive>();
-        if (x == null || explosiveList.Contains(x)) return;
-        if (x == ParentExplosive) return;
-        if (!x.IsUnclaimed) return;
+        if (x == null || x == ParentExplosive || !x.IsUnclaimed || targets.explosiveList.Contains(x)) return;
         if (owner != null) x.ParentExplosive = owner;
         else x.fromBomb = true;
-        x.IsHighlighted = true;
-        explosiveList.Add(x);
-    }
-
-    private static void CopyInto<T>(List<T> from, List<T> to)
-    {
-        to.Clear();
-        for (int i = 0; i < from.Count; i++) to.Add(from[i]);
+        targets.Take(x);
     }
 
     public void CheckContent(ContentCheck check)

@@ -10,7 +10,7 @@ namespace Arcburst.Game.Bombing;
 /// shown while it is highlighted, whose findings it keeps; set off, it shows its explosion at once and
 /// 0.2 seconds later kills, breaks and sets off what it was handed, then disappears.
 /// </summary>
-public sealed class Explosive : Behaviour
+public sealed class Explosive : Behaviour, IHighlightable
 {
     /// <summary>Seconds between being set off and acting on its lists: one link of a chain.</summary>
     public const float ChainDelay = 0.2f;
@@ -23,16 +23,21 @@ public sealed class Explosive : Behaviour
     public Explosive? ParentExplosive;
     /// <summary>Claim: true while a marker that belongs to no explosive holds this one.</summary>
     public bool fromBomb;
-    public List<Enemy> enemyList = new();
-    public List<Hostage> hostageList = new();
-    public List<Breakable> breakableList = new();
-    public List<Explosive> explosiveList = new();
     private bool isHighlighted;
     private bool isBombSpotShown;
     /// <summary>True from the moment it is set off; its marker hands nothing over any more.</summary>
     public bool IsExploding;
 
     [Transient] private TweenOutlineWidth? outlineTween;
+    // what its marker last handed over
+    [Transient] private readonly BlastTargets targets = new();
+
+    /// <summary>What this explosive's blast reaches: its marker's last non-empty findings of each kind.</summary>
+    public BlastTargets Targets => targets;
+    public List<Enemy> enemyList => targets.enemyList;
+    public List<Hostage> hostageList => targets.hostageList;
+    public List<Breakable> breakableList => targets.breakableList;
+    public List<Explosive> explosiveList => targets.explosiveList;
 
     /// <summary>Claimed by no marker (a claimer that is gone counts as none).</summary>
     public bool IsUnclaimed => !fromBomb && !Alive(ParentExplosive);
@@ -87,23 +92,7 @@ public sealed class Explosive : Behaviour
     private IEnumerator NextExplode()
     {
         yield return new WaitSeconds(ChainDelay);
-        for (int i = 0; i < enemyList.Count; i++)
-            if (Alive(enemyList[i])) enemyList[i].IsDead = true;
-        for (int i = 0; i < hostageList.Count; i++)
-            if (Alive(hostageList[i])) hostageList[i].IsDead = true;
-        for (int i = 0; i < breakableList.Count; i++)
-        {
-            var b = breakableList[i];
-            if (!Alive(b)) continue;
-            try { b.Break(); }
-            catch (Exception e) { Log.Warning($"breaking '{b.Name}' failed: {e.Message}"); }
-        }
-        for (int i = 0; i < explosiveList.Count; i++)
-        {
-            var x = explosiveList[i];
-            if (!Alive(x) || x == ParentExplosive) continue;
-            x.Explode();
-        }
+        targets.Blast(except: ParentExplosive);
         SceneObject.Engine?.Destroy(SceneObject);
     }
 

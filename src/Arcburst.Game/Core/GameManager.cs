@@ -1,17 +1,16 @@
 using System.Collections;
-using Arcburst.Game.Actors;
+using Arcburst.Game.Levels;
 using Arcburst.Game.Services;
-using Arcburst.Game.UI;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Rendering;
 
 namespace Arcburst.Game.Core;
 
 /// <summary>
-/// The level controller: owns the bomb budget, fails the level when the budget is spent with enemies
-/// alive, records the level's result once (the first report wins) and has the screen controller show
-/// the result page. It also samples the frame rate (halving the drawn resolution once on a slow machine)
-/// and starts the social platform, whose hide callback freezes game time.
+/// The level object: carries the level's settings (the enemy and hostage parents, the bomb budget) and its
+/// <see cref="LevelRules"/>, which decide the result; the members below forward to them. It also samples
+/// the frame rate (halving the drawn resolution once on a slow machine) and starts the social platform,
+/// whose hide callback freezes game time.
 /// </summary>
 public sealed class GameManager : Behaviour
 {
@@ -26,61 +25,45 @@ public sealed class GameManager : Behaviour
     /// <summary>Its direct children are the level's hostages.</summary>
     public Transform? hostageParent;
     public int maxNumberOfBombs = 5;
-    [Transient] public bool isGameOver;
-    [Transient] private LevelResult result;
-    [Transient] public int numberOfBombsFired;
     [Transient] public FPS fps = new();
+    // made with the level, never copied from another
+    [Transient] private readonly LevelRules rules;
 
+    public GameManager() => rules = new LevelRules(this);
+
+    /// <summary>The level's rules: deaths and throws are reported to them, and they announce the bomb count and the end.</summary>
+    public LevelRules Rules => rules;
+
+    public bool isGameOver
+    {
+        get => rules.IsOver;
+        set => rules.IsOver = value;
+    }
+
+    /// <summary>Bombs thrown; setting it announces nothing (see <see cref="NumberOfBombsFired"/>).</summary>
+    public int numberOfBombsFired
+    {
+        get => rules.BombsFired;
+        set => rules.BombsFired = value;
+    }
+
+    /// <summary>Bombs thrown; setting it announces the count and restarts the budget check.</summary>
     public int NumberOfBombsFired
     {
-        get => numberOfBombsFired;
-        set
-        {
-            numberOfBombsFired = value;
-            var ui = UIGame.instance;
-            if (Alive(ui)) ui!.UpdateNumberOfBomb(value, maxNumberOfBombs);
-            StartRoutine(nameof(CheckNumberOfBomb), CheckNumberOfBomb());
-        }
+        get => rules.BombsFired;
+        set => rules.SetBombsFired(value);
     }
 
     /// <summary>Direct children of <see cref="enemyParent"/> with an <c>Enemy</c> that is alive; children without one do not count.</summary>
-    public int CurrentNumberOfLivingEnemies
-    {
-        get
-        {
-            if (enemyParent == null || !enemyParent.IsAlive) return 0;
-            int n = 0;
-            var children = enemyParent.SceneObject.Children;
-            for (int i = 0; i < children.Count; i++)
-            {
-                var enemy = children[i].GetComponent<Enemy>();
-                if (enemy != null && !enemy.IsDead) n++;
-            }
-            return n;
-        }
-    }
+    public int CurrentNumberOfLivingEnemies => rules.LivingEnemies;
 
     /// <summary>Direct children of <see cref="hostageParent"/> with a <c>Hostage</c> that is dead.</summary>
-    public int CurrentNumberOfDeadsHostage
-    {
-        get
-        {
-            if (hostageParent == null || !hostageParent.IsAlive) return 0;
-            int n = 0;
-            var children = hostageParent.SceneObject.Children;
-            for (int i = 0; i < children.Count; i++)
-            {
-                var hostage = children[i].GetComponent<Hostage>();
-                if (hostage != null && hostage.IsDead) n++;
-            }
-            return n;
-        }
-    }
+    public int CurrentNumberOfDeadsHostage => rules.DeadHostages;
 
     /// <summary>How the level ended; <see cref="LevelResult.None"/> while it is still on.</summary>
-    public LevelResult Result => result;
+    public LevelResult Result => rules.Result;
 
-    public bool CanShoot => numberOfBombsFired < maxNumberOfBombs && !isGameOver;
+    public bool CanShoot => rules.CanShoot;
 
     protected override void OnCreate()
     {
@@ -90,42 +73,17 @@ public sealed class GameManager : Behaviour
 
     protected override void OnFirstFrame()
     {
-        NumberOfBombsFired = 0;
+        rules.Open();
         StartRoutine(nameof(WaitCheckFPS), WaitCheckFPS());
     }
 
     protected override void OnUpdate() => fps.FPSUpdate();
 
     /// <summary>Ends the level as won, unless it is over already.</summary>
-    public void GameSuccess() => End(LevelResult.Won);
+    public void GameSuccess() => rules.Succeed();
 
     /// <summary>Ends the level as lost, unless it is over already.</summary>
-    public void GameFail() => End(LevelResult.Lost);
-
-    // several enemies' result checks, or a hostage death and then the bomb check, all report an end;
-    // only the first one counts, so the page and its sound come once
-    private void End(LevelResult outcome)
-    {
-        if (isGameOver)
-        {
-            if (Log.Enabled(LogLevel.Debug)) Log.Debug($"level already over ({result}); a later {outcome} report is ignored");
-            return;
-        }
-        isGameOver = true;
-        result = outcome;
-        bool won = outcome == LevelResult.Won;
-        Log.Info(won ? "level succeeded" : "level failed");
-        var ui = UIGame.instance;
-        if (!Alive(ui)) return;
-        if (won) ui!.OnGameSuccess();
-        else ui!.OnGameFail();
-    }
-
-    private IEnumerator CheckNumberOfBomb()
-    {
-        yield return new WaitSeconds(4f);
-        if (numberOfBombsFired >= maxNumberOfBombs && CurrentNumberOfLivingEnemies > 0) GameFail();
-    }
+    public void GameFail() => rules.Fail();
 
     private IEnumerator WaitCheckFPS()
     {

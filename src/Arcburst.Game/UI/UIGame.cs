@@ -1,5 +1,6 @@
 using System.Numerics;
 using Arcburst.Game.Camera;
+using Arcburst.Game.Core;
 using Arcburst.Game.Levels;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.UI;
@@ -8,9 +9,9 @@ namespace Arcburst.Game.UI;
 
 /// <summary>
 /// The screen controller of the open scene, on a UI element that covers the whole view: shows the menu in
-/// the start scene and the in-game page in level scenes, the result pages at the end of a level, keeps
-/// the bomb row, answers the navigation buttons by loading scenes, and turns world points into positions
-/// on its own rect.
+/// the start scene and the in-game page in level scenes, listens to the level's rules to keep the bomb row
+/// and show the result page at the end of a level, answers the navigation buttons by loading scenes, and
+/// turns world points into positions on its own rect.
 /// </summary>
 public sealed class UIGame : Behaviour
 {
@@ -40,8 +41,12 @@ public sealed class UIGame : Behaviour
     public Vector2 adapterOffesetCommon;
     public Vector2 adapterOffesetNotch;
 
+    /// <summary>The rules of the level this controller listens to.</summary>
+    [Transient] private LevelRules? rules;
 
     protected override void OnCreate() => instance = this;
+
+    protected override void OnDestroy() => StopListening();
 
     protected override void OnFirstFrame()
     {
@@ -57,6 +62,37 @@ public sealed class UIGame : Behaviour
         {
             Show(pageGame, nameof(pageGame));
         }
+        Listen();
+    }
+
+    /// <summary>
+    /// Listens to the open level's rules. The level may have opened earlier in this frame (or before), so
+    /// what the rules announced already is drawn now.
+    /// </summary>
+    private void Listen()
+    {
+        var level = GameManager.instance;
+        if (!Alive(level)) return;
+        StopListening();
+        rules = level!.Rules;
+        rules.BombsChanged += UpdateNumberOfBomb;
+        rules.LevelEnded += OnLevelEnded;
+        if (rules.IsOpen) UpdateNumberOfBomb(rules.BombsFired, rules.MaxBombs);
+        if (rules.Result != LevelResult.None) OnLevelEnded(rules.Result);
+    }
+
+    private void StopListening()
+    {
+        if (rules == null) return;
+        rules.BombsChanged -= UpdateNumberOfBomb;
+        rules.LevelEnded -= OnLevelEnded;
+        rules = null;
+    }
+
+    private void OnLevelEnded(LevelResult result)
+    {
+        if (result == LevelResult.Won) OnGameSuccess();
+        else OnGameFail();
     }
 
     public void OnGameSuccess() => Show(pageSucceeded, nameof(pageSucceeded));
