@@ -7,12 +7,15 @@ public sealed partial class ContentLibrary
 {
     public T? LoadAsset<T>(string name) where T : DataAsset
     {
-        int before = errors.Count;
-        var asset = LoadAsset(name);
-        for (int i = before; i < errors.Count; i++) Log.Error(errors[i].ToString());
-        if (asset is T t) return t;
-        if (asset != null) Log.Error($"asset '{name}' is a {asset.GetType().Name}, not a {typeof(T).Name}");
-        return null;
+        lock (gate)
+        {
+            int before = errors.Count;
+            var asset = LoadAsset(name);
+            for (int i = before; i < errors.Count; i++) Log.Error(errors[i].ToString());
+            if (asset is T t) return t;
+            if (asset != null) Log.Error($"asset '{name}' is a {asset.GetType().Name}, not a {typeof(T).Name}");
+            return null;
+        }
     }
 
     internal DataAsset? LoadAssetFor(string name, YamlNode at, ContentFile from)

@@ -8,10 +8,13 @@ public sealed partial class ContentLibrary
 
     public SceneDefinition? LoadScene(string name)
     {
-        int before = errors.Count;
-        var scene = LoadSceneQuiet(name);
-        for (int i = before; i < errors.Count; i++) Log.Error(errors[i].ToString());
-        return scene;
+        lock (gate)
+        {
+            int before = errors.Count;
+            var scene = LoadSceneQuiet(name);
+            for (int i = before; i < errors.Count; i++) Log.Error(errors[i].ToString());
+            return scene;
+        }
     }
 
     private SceneDefinition? LoadSceneQuiet(string name)

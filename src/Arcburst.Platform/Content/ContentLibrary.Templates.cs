@@ -5,15 +5,21 @@ namespace Arcburst.Platform.Content;
 
 public sealed partial class ContentLibrary
 {
-    public ObjectTemplate? LoadTemplate(string name) => LoadTemplateIn("templates", name);
+    public ObjectTemplate? LoadTemplate(string name)
+    {
+        lock (gate) return LoadTemplateIn("templates", name);
+    }
 
     public ObjectTemplate? LoadResource(string name)
     {
-        int before = errors.Count;
-        var t = LoadResourceQuiet(name);
-        if (t == null && errors.Count == before) Log.Error($"no resource template named '{name}' in {Display("resources")}");
-        for (int i = before; i < errors.Count; i++) Log.Error(errors[i].ToString());
-        return t;
+        lock (gate)
+        {
+            int before = errors.Count;
+            var t = LoadResourceQuiet(name);
+            if (t == null && errors.Count == before) Log.Error($"no resource template named '{name}' in {Display("resources")}");
+            for (int i = before; i < errors.Count; i++) Log.Error(errors[i].ToString());
+            return t;
+        }
     }
 
     private ObjectTemplate? LoadResourceQuiet(string name) => LoadTemplateIn("resources", name);

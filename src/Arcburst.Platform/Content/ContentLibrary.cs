@@ -25,7 +25,14 @@ public sealed partial class ContentLibrary : IContentSource
     public LayerTable Layers => Project.Layers;
     internal ComponentRegistry Registry { get; }
     /// <summary>Every error met so far, in the order found.</summary>
-    public IReadOnlyList<ContentError> Errors => errors;
+    public IReadOnlyList<ContentError> Errors
+    {
+        get { lock (gate) return errors.ToArray(); }
+    }
+
+    // engines on several threads may share one library: files are read and cached under this lock, and
+    // what they hand out is only ever copied from
+    private readonly object gate = new();
 
     private ContentLibrary(string root, ComponentRegistry registry)
     {

@@ -31,8 +31,12 @@ public sealed class ParallelEnginesTests
     [Fact]
     public void Eight_engines_on_eight_threads_each_win_and_end_as_they_do_alone()
     {
-        var content = ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), ContentFixture.Registry());
-        var alone = Scenes.Distinct().ToDictionary(s => s, s => Play(s, content));
+        static ContentLibrary Shipped() => ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), ContentFixture.Registry());
+        var aloneContent = Shipped();
+        var alone = Scenes.Distinct().ToDictionary(s => s, s => Play(s, aloneContent));
+
+        // the eight share one library that nothing has read yet, so its files are parsed while they run
+        var content = Shipped();
 
         var together = new (bool Won, string Digest, int Thread)[Scenes.Length];
         var errors = new Exception?[Scenes.Length];
