@@ -18,7 +18,7 @@ public class FrameBenchmarks
 }
 
 [MemoryDiagnoser]
-public class SceneLoadBenchmarks
+public class SceneLoadBenchmarks : IDisposable
 {
     private string root = null!;
     private ContentLibrary warm = null!;
@@ -34,6 +34,12 @@ public class SceneLoadBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(root, recursive: true);
+
+    public void Dispose()
+    {
+        engine?.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>Reading the level's files from disk and building it (a first load).</summary>
     [Benchmark]

@@ -110,7 +110,7 @@ public static class UiBudget
         if (elements != 300) throw new InvalidOperationException($"the bench screen has {elements} elements, not 300");
         engine.Frame(1 / 60f);
         // the texts that change each frame come first
-        texts.Sort((a, b) => b.text.StartsWith("Score").CompareTo(a.text.StartsWith("Score")));
+        texts.Sort((a, b) => b.text.StartsWith("Score", StringComparison.Ordinal).CompareTo(a.text.StartsWith("Score", StringComparison.Ordinal)));
         return (engine, moving, texts);
     }
 }

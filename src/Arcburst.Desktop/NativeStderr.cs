@@ -23,10 +23,10 @@ internal sealed partial class NativeStderr : IDisposable
             saved = Dup(StderrFd);
             if (saved >= 0 && Dup2(sink, StderrFd) < 0)
             {
-                Close(saved);
+                _ = Close(saved);
                 saved = -1;
             }
-            Close(sink);
+            _ = Close(sink);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -39,8 +39,9 @@ internal sealed partial class NativeStderr : IDisposable
     public void Dispose()
     {
         if (saved < 0) return;
-        Dup2(saved, StderrFd);
-        Close(saved);
+        // nothing to do if either fails: stderr stays where it is
+        _ = Dup2(saved, StderrFd);
+        _ = Close(saved);
     }
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]

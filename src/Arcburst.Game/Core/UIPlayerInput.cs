@@ -18,7 +18,7 @@ public sealed class UIPlayerInput : Behaviour, IPointerDownHandler, IPointerUpHa
     /// <summary>Movement of the last reported frame, in screen pixels.</summary>
     [Transient] internal Vector2 mouseMoveDir;
 
-    public void OnPointerDown(PointerEventData d)
+    public void OnPointerDown(PointerEventData data)
     {
         isPointerDown = true;
         prevMousePos = Input.PointerPosition;
@@ -29,7 +29,7 @@ public sealed class UIPlayerInput : Behaviour, IPointerDownHandler, IPointerUpHa
     }
 
     /// <summary>Any release ends the press, even with another finger still down.</summary>
-    public void OnPointerUp(PointerEventData d)
+    public void OnPointerUp(PointerEventData data)
     {
         isPointerDown = false;
         if (Log.Enabled(LogLevel.Debug)) Log.Debug("event " + Events.INPUT_POINTER_UP);

@@ -7,6 +7,11 @@ namespace Arcburst.Platform.Content;
 
 public sealed partial class ContentLibrary
 {
+    private static readonly string[] ProjectKeys = ["startScene", "referenceResolution", "matchWidthOrHeight", "layers", "collisions", "physics", "simulation"];
+    private static readonly string[] CollisionKeys = ["ignore"];
+    private static readonly string[] PhysicsKeys = ["gravity", "fixedTimeStep"];
+    private static readonly string[] SimulationKeys = ["step", "maxFramesPerDraw", "killHeight"];
+
     private void ReadProject()
     {
         var path = Path.Combine(fullRoot, ProjectFile);
@@ -18,7 +23,7 @@ public sealed partial class ContentLibrary
         var file = ContentFile.Read(path, Display(ProjectFile));
         if (file.Root != null)
         {
-            var map = ExpectMapping(file, file.Root, new[] { "startScene", "referenceResolution", "matchWidthOrHeight", "layers", "collisions", "physics", "simulation" });
+            var map = ExpectMapping(file, file.Root, ProjectKeys);
             if (map != null) ReadProjectKeys(file, map);
         }
         Collect(file);
@@ -54,7 +59,7 @@ public sealed partial class ContentLibrary
         }
         if (Get(map, "collisions") is { } collisions)
         {
-            var cmap = ExpectMapping(file, collisions, new[] { "ignore" });
+            var cmap = ExpectMapping(file, collisions, CollisionKeys);
             if (cmap != null && Get(cmap, "ignore") is { } ignore)
             {
                 if (ignore is not YamlSequenceNode pairs) file.Error(ignore, "expected a list of layer pairs [A, B]");
@@ -73,7 +78,7 @@ public sealed partial class ContentLibrary
         if (Get(map, "simulation") is { } simulation) ReadSimulation(file, reader, project, simulation);
         if (Get(map, "physics") is { } physics)
         {
-            var pmap = ExpectMapping(file, physics, new[] { "gravity", "fixedTimeStep" });
+            var pmap = ExpectMapping(file, physics, PhysicsKeys);
             if (pmap != null)
             {
                 if (Get(pmap, "gravity") is { } g) reader.Read(g, typeof(Vector3), v => project.Gravity = (Vector3)v!);
@@ -89,7 +94,7 @@ public sealed partial class ContentLibrary
 
     private static void ReadSimulation(ContentFile file, ValueReader reader, ProjectSettings project, YamlNode node)
     {
-        var smap = ExpectMapping(file, node, new[] { "step", "maxFramesPerDraw", "killHeight" });
+        var smap = ExpectMapping(file, node, SimulationKeys);
         if (smap == null) return;
         if (Get(smap, "step") is { } step)
             reader.Read(step, typeof(float), v =>

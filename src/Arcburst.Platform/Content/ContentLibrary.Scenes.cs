@@ -4,6 +4,8 @@ namespace Arcburst.Platform.Content;
 
 public sealed partial class ContentLibrary
 {
+    private static readonly string[] SceneKeys = ["objects"];
+
     public bool HasScene(string name) => PathFor("scenes", name) is { } p && File.Exists(p);
 
     public SceneDefinition? LoadScene(string name)
@@ -30,7 +32,7 @@ public sealed partial class ContentLibrary
         List<SceneObject>? roots = null;
         if (file.Root != null)
         {
-            var map = ExpectMapping(file, file.Root, new[] { "objects" });
+            var map = ExpectMapping(file, file.Root, SceneKeys);
             if (map != null && Get(map, "objects") is { } objects) roots = new ObjectReader(file, this).ReadRoots(objects);
             else if (map != null) file.Error(map, "a scene needs a list of objects");
         }

@@ -5,6 +5,8 @@ namespace Arcburst.Platform.Content;
 
 public sealed partial class ContentLibrary
 {
+    private static readonly string[] TemplateKeys = ["object"];
+
     public ObjectTemplate? LoadTemplate(string name)
     {
         lock (gate) return LoadTemplateIn("templates", name);
@@ -56,7 +58,7 @@ public sealed partial class ContentLibrary
             var file = ReadFile(folder, name);
             if (file.Root != null)
             {
-                var map = ExpectMapping(file, file.Root, new[] { "object" });
+                var map = ExpectMapping(file, file.Root, TemplateKeys);
                 if (map != null && Get(map, "object") is { } node)
                 {
                     var root = new ObjectReader(file, this).ReadSingleRoot(node);

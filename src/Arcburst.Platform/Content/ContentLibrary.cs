@@ -77,7 +77,7 @@ public sealed partial class ContentLibrary : IContentSource
 
     public IReadOnlyList<string> SceneNames => Names("scenes");
 
-    private IReadOnlyList<string> Names(string folder)
+    private string[] Names(string folder)
     {
         var dir = Path.Combine(fullRoot, folder);
         if (!Directory.Exists(dir)) return Array.Empty<string>();

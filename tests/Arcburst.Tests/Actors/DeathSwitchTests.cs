@@ -63,7 +63,7 @@ public sealed class DeathSwitchTests
         Assert.Equal(torsoMesh.GetComponent<TweenMPB>()!.valueIn.X, torsoMesh.EffectiveColor.r, 2);
         Assert.Equal(headMesh.GetComponent<TweenMPB>()!.valueIn.X, headMesh.EffectiveColor.r, 2);
         Assert.True(torso.Transform.Position.Y < standingY - 0.4f, $"torso at {torso.Transform.Position.Y}");
-        Assert.Single(log.At(LogLevel.Info), l => l.EndsWith(" died"));
+        Assert.Single(log.At(LogLevel.Info), l => l.EndsWith(" died", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -136,6 +136,7 @@ public sealed class AudioClipTests
         public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
         public override void SetLength(long value) => inner.SetLength(value);
         public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
-        protected override void Dispose(bool disposing) { } // the test reads the bytes afterwards
+        // the test reads the bytes afterwards, so the inner stream stays open
+        protected override void Dispose(bool disposing) => base.Dispose(false);
     }
 }

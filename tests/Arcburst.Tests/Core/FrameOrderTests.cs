@@ -37,7 +37,7 @@ public sealed class FrameOrderTests
 
         engine.Frame(TestEngine.Dt);
         Assert.Equal(new[] { "New.OnFirstFrame", "Old.OnUpdate", "New.OnUpdate" },
-            log.Lines.Skip(mark).Where(l => !l.EndsWith("LateUpdate")));
+            log.Lines.Skip(mark).Where(l => !l.EndsWith("LateUpdate", StringComparison.Ordinal)));
 
         // toggling does not bring the first-frame hook back
         fresh.Enabled = false;
@@ -143,7 +143,7 @@ public sealed class FrameOrderTests
         engine.Destroy(parent); // asking twice removes once
         engine.Frame(TestEngine.Dt);
 
-        var removal = log.Lines.Where(l => l.EndsWith("OnDisable") || l.EndsWith("OnDestroy"));
+        var removal = log.Lines.Where(l => l.EndsWith("OnDisable", StringComparison.Ordinal) || l.EndsWith("OnDestroy", StringComparison.Ordinal));
         Assert.Equal(new[] { "Q.OnDisable", "Q.OnDestroy", "P.OnDisable", "C.OnDisable", "P.OnDestroy", "C.OnDestroy" }, removal);
         Assert.False(child.IsAlive);
         Assert.False(Component.Alive(childProbe));

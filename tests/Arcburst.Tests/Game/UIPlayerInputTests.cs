@@ -195,7 +195,7 @@ public sealed class UIPlayerInputTests : IDisposable
                 "event input_pointer_move (0.0100, -0.0030)",
                 "event input_pointer_up",
             },
-            debug.At(LogLevel.Debug).Where(l => l.StartsWith("event ")));
+            debug.At(LogLevel.Debug).Where(l => l.StartsWith("event ", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         Assert.DoesNotContain("hostage died", info);
         var reopened = KeyValueStore.Open(data);
         Assert.Equal((nextStage, nextLevel), (reopened.GetInt(StageKey), reopened.GetInt(LevelKey)));
-        Assert.Equal(2, info.Count(l => l.StartsWith("scene loaded: ")));
+        Assert.Equal(2, info.Count(l => l.StartsWith("scene loaded: ", StringComparison.Ordinal)));
         Assert.Empty(log.At(LogLevel.Error));
     }
 

@@ -49,7 +49,7 @@ public sealed class BombLauncherTests : IDisposable
 
         Assert.Empty(rig.Bombs());
         Assert.Equal(fired, rig.Level.numberOfBombsFired);
-        Assert.DoesNotContain(log.At(LogLevel.Info), l => l.StartsWith("bomb thrown"));
+        Assert.DoesNotContain(log.At(LogLevel.Info), l => l.StartsWith("bomb thrown", StringComparison.Ordinal));
     }
 
     [Fact]

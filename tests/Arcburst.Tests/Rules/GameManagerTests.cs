@@ -94,7 +94,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(level.isGameOver);
         Assert.False(level.CanShoot);
         Assert.Equal(result, level.Result);
-        Assert.Equal(new[] { line }, log.At(LogLevel.Info).Where(l => l.StartsWith("level ")));
+        Assert.Equal(new[] { line }, log.At(LogLevel.Info).Where(l => l.StartsWith("level ", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public sealed class LevelRulesTests : IDisposable
         double failed = run.RunUntil("level failed");
 
         After(4, run.Opened, failed);
-        Assert.DoesNotContain(run.Lines, l => l.StartsWith("bomb thrown"));
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("bomb thrown", StringComparison.Ordinal));
         Assert.Empty(UIGame.instance!.bombsTransform!.SceneObject.Children);
     }
 

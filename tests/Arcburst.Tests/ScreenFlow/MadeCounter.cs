@@ -2,10 +2,12 @@ using Arcburst.Platform.Core;
 
 namespace Arcburst.Tests.ScreenFlow;
 
-/// <summary>Counts the copies of a template that came to life (tests run one at a time, so a static count is theirs).</summary>
+/// <summary>Counts the copies of a template that came to life in the running engine (each engine counts its own).</summary>
 public sealed class MadeCounter : Behaviour
 {
-    public static int Made;
+    private static readonly EngineLocal<int> Count = new();
 
-    protected internal override void OnCreate() => Made++;
+    public static int Made => Count.Value;
+
+    protected internal override void OnCreate() => Count.Value++;
 }

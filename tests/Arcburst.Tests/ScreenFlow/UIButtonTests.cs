@@ -134,7 +134,7 @@ public sealed class UIButtonTests
         var click = GameUiRig.Sound("click");
         Button<UIButton>(b => { b.hapticType = HapticType.MediumImpact; b.audioClick = click; });
         rig.Tap(Centre);
-        Assert.Single(log.At(LogLevel.Debug), l => l.StartsWith("haptic MediumImpact"));
+        Assert.Single(log.At(LogLevel.Debug), l => l.StartsWith("haptic MediumImpact", StringComparison.Ordinal));
         Assert.Equal(1, GameUiRig.Playing(click));
     }
 
@@ -145,7 +145,7 @@ public sealed class UIButtonTests
         Button<UIButton>();
         rig.Tap(Centre);
         Assert.Equal(1, Count("down"));
-        Assert.DoesNotContain(log.At(LogLevel.Debug), l => l.StartsWith("haptic"));
+        Assert.DoesNotContain(log.At(LogLevel.Debug), l => l.StartsWith("haptic", StringComparison.Ordinal));
     }
 
     [Fact]

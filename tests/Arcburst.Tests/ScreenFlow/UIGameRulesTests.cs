@@ -11,7 +11,6 @@ public sealed class UIGameRulesTests : IDisposable
 {
     private readonly LogCapture log = new(LogLevel.Warning);
 
-    public UIGameRulesTests() => MadeCounter.Made = 0;
 
     public void Dispose() => log.Dispose();
 

@@ -11,8 +11,6 @@ public sealed class UIPopTipTests
     private readonly GameUiRig rig = new();
     private static int MadeLabels => MadeCounter.Made;
 
-    public UIPopTipTests() => MadeCounter.Made = 0;
-
     /// <summary>Four slots: entry (invisible), 1, 2 and the last; opacity, size and height differ per slot.</summary>
     private static List<UIPopTip.StepInfo> Slots(float stay = 100f, float stay2 = 100f) => new()
     {

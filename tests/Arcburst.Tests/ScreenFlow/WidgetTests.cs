@@ -70,6 +70,6 @@ public sealed class WidgetTests
         var rect = ripple.GetComponent<UIRect>()!;
         Assert.Equal(new Vector2(-300, 50), rect.anchoredPosition);
         Assert.InRange(ripple.Transform.LocalScale.X, 0f, 0.3f);
-        Assert.Equal(2, log.At(LogLevel.Debug).Count(l => l.StartsWith("haptic Selection")));
+        Assert.Equal(2, log.At(LogLevel.Debug).Count(l => l.StartsWith("haptic Selection", StringComparison.Ordinal)));
     }
 }

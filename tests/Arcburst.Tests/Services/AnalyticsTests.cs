@@ -39,7 +39,7 @@ public sealed class AnalyticsTests : IDisposable
         Assert.True(AnalyticsService.IsStarted);
         Assert.Equal(1, AnalyticsService.StartCount);
         Assert.Equal(new[] { "crash reporting on", "logging on", "log level verbose", "messaging on" }, AnalyticsService.Configuration!.Options);
-        Assert.Contains(lines, l => l.StartsWith("analytics started"));
+        Assert.Contains(lines, l => l.StartsWith("analytics started", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains(GoodKey) || l.Contains(GoodKey[..10]));
     }
 
@@ -62,7 +62,7 @@ public sealed class AnalyticsTests : IDisposable
     {
         var lines = StartScene(null);
         Assert.False(AnalyticsService.IsStarted);
-        Assert.Contains(lines, l => l.StartsWith("analytics off: no application key"));
+        Assert.Contains(lines, l => l.StartsWith("analytics off: no application key", StringComparison.Ordinal));
     }
 
     [Fact]

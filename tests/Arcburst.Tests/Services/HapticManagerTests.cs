@@ -16,7 +16,7 @@ public sealed class HapticManagerTests
         var rig = new GameUiRig();
         using var log = new LogCapture(LogLevel.Debug);
         HapticManager.Instance!.Trigger(type);
-        Assert.Single(log.At(LogLevel.Debug), l => l.StartsWith($"haptic {type}"));
+        Assert.Single(log.At(LogLevel.Debug), l => l.StartsWith($"haptic {type}", StringComparison.Ordinal));
         GC.KeepAlive(rig);
     }
 
@@ -29,7 +29,7 @@ public sealed class HapticManagerTests
         manager.Trigger(HapticType.None);
         manager.Enabled = false;
         manager.Trigger(HapticType.HeavyImpact);
-        Assert.DoesNotContain(log.At(LogLevel.Debug), l => l.StartsWith("haptic"));
+        Assert.DoesNotContain(log.At(LogLevel.Debug), l => l.StartsWith("haptic", StringComparison.Ordinal));
         GC.KeepAlive(rig);
     }
 

@@ -44,7 +44,7 @@ public sealed class UIEventTests
         ui.Tap(X, Y);
 
         Assert.Equal(new[] { $"{expected}.enter", $"{expected}.down1", $"{expected}.up", $"{expected}.click1" },
-            ui.Log.Where(l => !l.EndsWith(".exit")));
+            ui.Log.Where(l => !l.EndsWith(".exit", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class UIEventTests
         Assert.Equal("First", ui.Engine.Pointers.HitTest(new Vector2(100, 100))?.Name);
         ui.Tap(X, Y);
         Assert.Contains("Button.click1", ui.Log);
-        Assert.DoesNotContain(ui.Log, l => l.StartsWith("First.down"));
+        Assert.DoesNotContain(ui.Log, l => l.StartsWith("First.down", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -145,8 +145,8 @@ public sealed class UIEventTests
             ui.Tap(X + distance, Y);
         }
 
-        var clicks = ui.Log.Where(l => l.StartsWith("Button.click")).Select(l => l["Button.click".Length..]);
-        var downs = ui.Log.Where(l => l.StartsWith("Button.down")).Select(l => l["Button.down".Length..]);
+        var clicks = ui.Log.Where(l => l.StartsWith("Button.click", StringComparison.Ordinal)).Select(l => l["Button.click".Length..]);
+        var downs = ui.Log.Where(l => l.StartsWith("Button.down", StringComparison.Ordinal)).Select(l => l["Button.down".Length..]);
         Assert.Equal(counts, string.Join(",", clicks));
         Assert.Equal(counts, string.Join(",", downs));
     }
@@ -227,6 +227,6 @@ public sealed class UIEventTests
                 "pointer down on 'Canvas/Button' (click 1)", "pointer up on 'Canvas/Button'", "pointer click on 'Canvas/Button' (count 1)",
                 "pointer down on 'Canvas/Button' (click 2)", "pointer up on 'Canvas/Button'", "pointer click on 'Canvas/Button' (count 2)",
             },
-            log.At(LogLevel.Debug).Where(l => l.StartsWith("pointer ")));
+            log.At(LogLevel.Debug).Where(l => l.StartsWith("pointer ", StringComparison.Ordinal)));
     }
 }

@@ -53,7 +53,7 @@ public sealed class UITestSceneTests
                 "pointer down on 'Canvas/Button' (click 1)", "pointer up on 'Canvas/Button'", "pointer click on 'Canvas/Button' (count 1)",
                 "pointer down on 'Canvas/Button' (click 2)", "pointer up on 'Canvas/Button'", "pointer click on 'Canvas/Button' (count 2)",
             },
-            log.At(LogLevel.Debug).Where(l => l.StartsWith("pointer ")));
+            log.At(LogLevel.Debug).Where(l => l.StartsWith("pointer ", StringComparison.Ordinal)));
     }
 
     [Fact]
