@@ -1,0 +1,59 @@
+using Arcburst.Game.Core;
+using Arcburst.Platform.Core;
+using Arcburst.Platform.Rendering;
+
+namespace Arcburst.Game.Tests.Core;
+
+public sealed class FrameRateCheckTests
+{
+    [Theory]
+    [InlineData(new float[] { 15, 15, 15, 15, 15, 15, 15, 15 }, true)]
+    [InlineData(new float[] { 0, 20, 20, 20, 20, 20, 20, 0 }, true)]     // 120 / 8 = 15 exactly
+    [InlineData(new float[] { 0, 20, 20, 20, 20, 20, 19.9f, 0 }, false)]
+    [InlineData(new float[] { 0, 0, 0, 0, 0, 0, 0, 121 }, true)]        // unwritten slots count as 0
+    [InlineData(new float[] { 0, 0, 0, 0, 0, 0, 0, 0 }, false)]
+    public void The_check_passes_unless_the_average_of_all_eight_slots_is_below_fifteen(float[] slots, bool passes)
+    {
+        var fps = new FPS();
+        slots.CopyTo(fps.fpsArray, 0);
+        Assert.Equal(passes, fps.IsStandFPS());
+    }
+
+    [Fact]
+    public void A_sample_closes_once_more_than_half_a_second_of_real_time_has_passed_and_the_ring_wraps()
+    {
+        var engine = new Engine(new EngineOptions { RethrowHookExceptions = true });
+        var fps = new FPS();
+        var closed = new List<float>();
+        for (int frame = 1; frame <= 40; frame++)
+        {
+            engine.Frame(0.25f);
+            int before = fps.fpsIndex;
+            fps.FPSUpdate();
+            if (fps.fpsIndex != before) closed.Add(fps.f_Fps);
+        }
+        // 0.5 s is not more than 0.5 s: the first sample closes at 0.75 s with 3 frames, then every 0.75 s
+        Assert.Equal(13, closed.Count);
+        Assert.All(closed, f => Assert.Equal(4f, f, 3));
+        Assert.Equal(13 % FPS.fpsArrayLen, fps.fpsIndex);
+        Assert.Equal(9.75f, fps.f_LastInterval, 3);
+        Assert.Equal(1, fps.i_Frames);
+    }
+
+    [Theory]
+    [InlineData(1 / 60f, 1f)]
+    [InlineData(0.2f, 0.5f)]   // five frames a second: the drawn resolution is halved
+    public void Three_seconds_into_a_level_a_slow_machine_gets_half_the_render_scale_once(float realDt, float scale)
+    {
+        var engine = new Engine(new EngineOptions { RethrowHookExceptions = true, ScreenWidth = 540, ScreenHeight = 960 });
+        var level = new SceneObject("Level").AddComponent<GameManager>();
+        level.enemyParent = new SceneObject("Enemies").Transform;
+        level.hostageParent = new SceneObject("Hostages").Transform;
+        while (engine.Time.Now < 2.9) engine.Frame(realDt);
+        Assert.Equal(1f, Screen.RenderScale);
+        while (engine.Time.Now < 12) engine.Frame(realDt);
+
+        Assert.Equal(scale, Screen.RenderScale, 3);
+        Assert.Equal((540, 960), (engine.ScreenWidth, engine.ScreenHeight)); // the window keeps its size
+    }
+}

@@ -1,0 +1,116 @@
+using Arcburst.Game.Actors;
+using Arcburst.Game.Levels;
+using Arcburst.Platform.Content;
+using Arcburst.Platform.Core;
+using Arcburst.Platform.Hosting;
+using Arcburst.Platform.Storage;
+
+namespace Arcburst.Game.Tests.Levels;
+
+/// <summary>
+/// Each shipped level replayed headless from its input script under levels/, as the command line runs it:
+/// the script wins the level within its budget and presses the success page's next button, which moves the
+/// saved position on.
+/// </summary>
+public sealed class LevelPlaythroughTests : IDisposable
+{
+    private const string StageKey = "currentStageId";
+    private const string LevelKey = "currentLevelId";
+    private readonly TempFolder temp = new();
+    private readonly LogCapture log = new();
+
+    public void Dispose()
+    {
+        log.Dispose();
+        temp.Dispose();
+    }
+
+    /// <summary>Scene, its place in the catalogue, and the place after its next button.</summary>
+    public static TheoryData<string, int, int, int, int> Shipped => new()
+    {
+        { "SC Level 1", 0, 0, 0, 1 },
+        { "SC Level 2", 0, 1, 0, 2 },
+        { "SC Level 3", 0, 2, 1, 0 },
+        { "SC Level 4", 1, 0, 1, 1 },
+        { "SC Level 5", 1, 1, 1, 2 },
+        { "SC Level 6", 1, 2, 0, 0 }, // the last level: play starts over
+    };
+
+    [Theory]
+    [MemberData(nameof(Shipped))]
+    public void The_levels_script_wins_it_and_the_next_button_moves_the_saved_position_on(string scene, int stage, int level, int nextStage, int nextLevel)
+    {
+        string data = temp.File("data");
+        var store = KeyValueStore.Open(data);
+        store.SetInt(StageKey, stage);
+        store.SetInt(LevelKey, level);
+        string script = Path.Combine(LevelRun.LevelsFolder, scene + ".txt");
+        double seconds = InputScript.Load(script).Events.Max(e => e.Time) + 1.5;
+
+        var launcher = new GameLauncher([typeof(Arcburst.Game.GameInfo).Assembly], null) { Out = TextWriter.Null, Error = TextWriter.Null };
+        int code = launcher.Run(["--headless", "--level", scene, "--input", script, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", data, "--log-level", "info"]);
+
+        Assert.Equal(0, code);
+        var info = log.At(LogLevel.Info).ToList();
+        Assert.Contains("level succeeded", info);
+        Assert.DoesNotContain("level failed", info);
+        Assert.DoesNotContain("hostage died", info);
+        var reopened = KeyValueStore.Open(data);
+        Assert.Equal((nextStage, nextLevel), (reopened.GetInt(StageKey), reopened.GetInt(LevelKey)));
+        Assert.Equal(2, info.Count(l => l.StartsWith("scene loaded: ", StringComparison.Ordinal)));
+        Assert.Empty(log.At(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Every_level_of_the_catalogue_has_a_winning_script_and_the_catalogue_holds_at_least_six_in_two_stages()
+    {
+        var content = ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), ContentFixture.Registry());
+        var catalogue = content.LoadAsset<GlobalData>("GlobalData")!;
+        var places = new List<(string, int, int)>();
+        for (int s = 0; s < catalogue.stages.Count; s++)
+            for (int l = 0; l < catalogue.stages[s].levels.Count; l++) places.Add((catalogue.stages[s].levels[l].scene, s, l));
+
+        Assert.True(catalogue.stages.Count >= 2);
+        Assert.True(places.Count >= 6);
+        Assert.Equal(places, Shipped.Select(row => ((string)row[0], (int)row[1], (int)row[2])));
+        foreach (var (scene, _, _) in places)
+        {
+            Assert.Contains("SC Level ", scene);
+            Assert.True(File.Exists(Path.Combine(LevelRun.LevelsFolder, scene + ".txt")), $"no script for {scene}");
+        }
+    }
+
+    /// <summary>A throw that the level's lesson says must not do the job, and what it does instead.</summary>
+    public static TheoryData<string, string, string> Lessons => new()
+    {
+        // scene, the drag's end (from a press at 0.5 0.75), what it shows
+        { "SC Level 2", "0.5 0.8612", "in front of the wall: nobody behind it dies" },
+        { "SC Level 3", "0.5 0.7079", "onto the hostage: the level is lost" },
+        { "SC Level 4", "0.5 0.8168", "at the enemies first: the crates take the blast" },
+        { "SC Level 6", "0.5 0.7883", "on the ground before the bunker: nobody dies" },
+        { "SC Level 6", "0.5 0.4470", "on the ground behind the yard: nobody dies" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lessons))]
+    public void The_obvious_wrong_throw_does_not_win(string scene, string dragEnd, string what)
+    {
+        using var run = new LevelRun(scene, $"1.0 down 0.5 0.75\n1.6 move {dragEnd}\n2.0 up {dragEnd}\n");
+        int enemies = run.Level.CurrentNumberOfLivingEnemies;
+        var crates = new List<Breakable>();
+        run.Engine.FindAll(crates);
+        run.Run(6);
+
+        Assert.Equal(1, run.Count("bomb thrown 1/" + run.Level.maxNumberOfBombs));
+        Assert.Equal(0, run.Count("level succeeded"));
+        if (what.Contains("hostage"))
+        {
+            Assert.Equal(1, run.Level.CurrentNumberOfDeadsHostage);
+            Assert.Equal(1, run.Count("level failed"));
+            return;
+        }
+        Assert.Equal(enemies, run.Level.CurrentNumberOfLivingEnemies);
+        if (what.Contains("crates")) Assert.All(crates, c => Assert.False(c.IsAlive));
+    }
+}
