@@ -1,8 +1,8 @@
 using System.Numerics;
 using Arcburst.Game.Actors;
 using Arcburst.Game.Core;
-using Arcburst.Platform.Core;
 using Arcburst.Game.Tests.Bombing;
+using Arcburst.Platform.Core;
 
 namespace Arcburst.Game.Tests.Actors;
 

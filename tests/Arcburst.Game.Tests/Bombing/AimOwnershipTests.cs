@@ -1,10 +1,10 @@
 using System.Numerics;
 using Arcburst.Game.Bombing;
 using Arcburst.Game.Core;
+using Arcburst.Game.Tests.Levels;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Physics;
 using PhysicsQueries = Arcburst.Platform.Physics.Physics;
-using Arcburst.Game.Tests.Levels;
 
 namespace Arcburst.Game.Tests.Bombing;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
+using Arcburst.Game.Tests.Levels;
 using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Hosting;
-using Arcburst.Game.Tests.Levels;
 
 namespace Arcburst.Game.Tests.Core;
 

@@ -5,12 +5,12 @@ using System.Text.RegularExpressions;
 using Arcburst.Game.Actors;
 using Arcburst.Game.Bombing;
 using Arcburst.Game.Core;
+using Arcburst.Game.Tests.Levels;
 using Arcburst.Game.UI;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Hosting;
 using Arcburst.Platform.Physics;
 using Arcburst.Platform.UI;
-using Arcburst.Game.Tests.Levels;
 
 namespace Arcburst.Game.Tests.Core;
 

@@ -1,6 +1,6 @@
 using Arcburst.Game.Services;
-using Arcburst.Platform.Core;
 using Arcburst.Game.Tests.UI;
+using Arcburst.Platform.Core;
 
 namespace Arcburst.Game.Tests.Services;
 
