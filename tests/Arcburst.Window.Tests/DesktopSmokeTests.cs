@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Arcburst.Window.Tests;
 
 [Collection("Window")]

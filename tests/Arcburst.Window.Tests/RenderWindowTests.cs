@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Arcburst.Window.Tests;
 
 /// <summary>Pixels of the real renderer: tiny fixture scenes run in the desktop build and are read back from its screenshot.</summary>

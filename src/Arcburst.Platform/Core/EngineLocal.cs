@@ -40,10 +40,3 @@ public sealed class EngineLocal<T>
     private sealed class Box { public T Value = default!; }
 }
 
-internal static class EngineLocalSlots
-{
-    private static int count;
-
-    // slot numbers are handed out once per EngineLocal (they live in static readonly fields)
-    public static int Next() => Interlocked.Increment(ref count) - 1;
-}

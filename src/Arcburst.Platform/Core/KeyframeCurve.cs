@@ -1,21 +1,5 @@
 namespace Arcburst.Platform.Core;
 
-public struct Keyframe
-{
-    public float time;
-    public float value;
-    public float inTangent;
-    public float outTangent;
-
-    public Keyframe(float time, float value, float inTangent = 0, float outTangent = 0)
-    {
-        this.time = time;
-        this.value = value;
-        this.inTangent = inTangent;
-        this.outTangent = outTangent;
-    }
-}
-
 /// <summary>A curve of Hermite keys with tangents; clamps to its first and last values outside its keys.</summary>
 public sealed class KeyframeCurve
 {

@@ -1,7 +1,5 @@
 namespace Arcburst.Platform.Core;
 
-public enum LogLevel { Error = 0, Warning = 1, Info = 2, Debug = 3 }
-
 /// <summary>
 /// The engine log: one line per message to stderr, filtered by level. The process has one stderr and one
 /// level the host sets from its command line; code that wants the lines (tests, tools) listens in a scope

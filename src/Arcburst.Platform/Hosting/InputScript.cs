@@ -4,15 +4,6 @@ using Arcburst.Platform.Input;
 
 namespace Arcburst.Platform.Hosting;
 
-/// <summary>How a script's times are counted.</summary>
-public enum ScriptClock
-{
-    /// <summary>From the moment the current scene opened; restarts at every scene load.</summary>
-    Scene,
-    /// <summary>From the start of the run (the script attached), across scene loads: <c>clock run</c>.</summary>
-    Run,
-}
-
 /// <summary>
 /// Scripted pointer and key input, one event a line:
 /// <c>TIME down|move|up X Y</c> or <c>TIME key NAME down|up</c>; <c>#</c> starts a comment.

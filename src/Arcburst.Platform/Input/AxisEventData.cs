@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Arcburst.Platform.Input;
 
-public enum MoveDirection { Left, Up, Right, Down, None }
-
 /// <summary>A navigation move sent to the selected element (arrow keys).</summary>
 public sealed class AxisEventData
 {

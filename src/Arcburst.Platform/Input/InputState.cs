@@ -1,5 +1,4 @@
 using System.Numerics;
-using Arcburst.Platform.Core;
 
 namespace Arcburst.Platform.Input;
 
@@ -61,25 +60,3 @@ public sealed class InputState
     }
 }
 
-/// <summary>Feeds the input state at the start of every frame (live devices or a replayed script).</summary>
-public interface IInputSource
-{
-    void Poll(Engine engine);
-}
-
-/// <summary>The running engine's input and screen, for components.</summary>
-public static class Input
-{
-    public static Vector3 PointerPosition => Engine.Current.Input.PointerPosition;
-    public static bool PointerHeld => Engine.Current.Input.PointerHeld;
-    public static bool GetKey(Key key) => Engine.Current.Input.GetKey(key);
-    public static bool GetKeyDown(Key key) => Engine.Current.Input.GetKeyDown(key);
-    public static bool GetKeyUp(Key key) => Engine.Current.Input.GetKeyUp(key);
-}
-
-/// <summary>The window in pixels, the space pointer positions are given in (the drawn resolution may be lower, see Rendering.Screen).</summary>
-public static class Window
-{
-    public static int Width => Engine.Current.ScreenWidth;
-    public static int Height => Engine.Current.ScreenHeight;
-}

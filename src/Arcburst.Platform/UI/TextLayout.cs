@@ -3,14 +3,6 @@ using System.Text;
 
 namespace Arcburst.Platform.UI;
 
-/// <summary>One drawn character: the face that has it and its pen position (baseline, canvas units, y up).</summary>
-public struct UIGlyph
-{
-    public int codepoint;
-    public int face;
-    public Vector2 position;
-}
-
 /// <summary>
 /// Breaks a text into lines that fit its rect (at spaces; a word longer than the line is cut) and places
 /// every character, choosing for each the text's face or the fallback. Reuses its buffers: no allocation

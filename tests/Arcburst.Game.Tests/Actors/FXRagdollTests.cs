@@ -1,6 +1,4 @@
 using System.Numerics;
-using Arcburst.Game.Actors;
-using Arcburst.Platform.Animation;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Physics;
 

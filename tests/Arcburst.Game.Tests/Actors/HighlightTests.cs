@@ -1,8 +1,6 @@
 using System.Numerics;
-using Arcburst.Game.Actors;
 using Arcburst.Game.Bombing;
 using Arcburst.Game.Tweens;
-using Arcburst.Platform.Core;
 using Arcburst.Platform.Rendering;
 
 namespace Arcburst.Game.Tests.Actors;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Arcburst.Game.Actors;
 using Arcburst.Platform.Core;
 
 namespace Arcburst.Game.Tests.Actors;

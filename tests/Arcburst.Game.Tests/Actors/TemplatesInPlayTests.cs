@@ -1,7 +1,6 @@
 using System.Numerics;
 using Arcburst.Game.Actors;
 using Arcburst.Game.Bombing;
-using Arcburst.Platform.Core;
 
 namespace Arcburst.Game.Tests.Actors;
 

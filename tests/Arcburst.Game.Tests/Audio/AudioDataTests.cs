@@ -1,6 +1,5 @@
 using System.Numerics;
 using Arcburst.Game.Audio;
-using Arcburst.Platform.Audio;
 using Arcburst.Platform.Core;
 using static Arcburst.Tests.Support.AudioKit;
 

@@ -1,4 +1,3 @@
-using Arcburst.Game;
 using Arcburst.Game.Audio;
 using Arcburst.Platform.Audio;
 using Arcburst.Platform.Content;

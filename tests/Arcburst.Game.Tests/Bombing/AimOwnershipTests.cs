@@ -2,7 +2,6 @@ using System.Numerics;
 using Arcburst.Game.Bombing;
 using Arcburst.Game.Core;
 using Arcburst.Game.Tests.Levels;
-using Arcburst.Platform.Core;
 using Arcburst.Platform.Physics;
 using PhysicsQueries = Arcburst.Platform.Physics.Physics;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Arcburst.Game.Bombing;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Physics;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Arcburst.Game.Actors;
 using Arcburst.Game.Bombing;
-using Arcburst.Platform.Core;
 
 namespace Arcburst.Game.Tests.Bombing;
 

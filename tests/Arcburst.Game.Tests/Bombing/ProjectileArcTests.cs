@@ -1,6 +1,4 @@
 using System.Numerics;
-using Arcburst.Game.Bombing;
-using Arcburst.Platform.Core;
 using Arcburst.Platform.Rendering;
 using PhysicsQueries = Arcburst.Platform.Physics.Physics;
 

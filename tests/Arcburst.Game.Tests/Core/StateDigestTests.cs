@@ -6,7 +6,6 @@ using Arcburst.Game.Actors;
 using Arcburst.Game.Bombing;
 using Arcburst.Game.Core;
 using Arcburst.Game.Tests.Levels;
-using Arcburst.Game.UI;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Hosting;
 using Arcburst.Platform.Physics;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Arcburst.Game.FX;
 using Arcburst.Platform.Content;
-using Arcburst.Platform.Core;
 using Arcburst.Platform.Rendering;
 
 namespace Arcburst.Game.Tests.FX;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Arcburst.Game.Actors;
 using Arcburst.Game.Bombing;
-using Arcburst.Game.Core;
 using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 

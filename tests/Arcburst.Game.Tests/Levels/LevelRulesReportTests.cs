@@ -1,7 +1,6 @@
 using System.Globalization;
 using Arcburst.Game.Actors;
 using Arcburst.Game.Core;
-using Arcburst.Game.Levels;
 using Arcburst.Platform.Core;
 
 namespace Arcburst.Game.Tests.Levels;

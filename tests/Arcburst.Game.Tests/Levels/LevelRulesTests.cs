@@ -1,5 +1,4 @@
 using Arcburst.Game.UI;
-using Arcburst.Platform.Core;
 using Arcburst.Platform.Hosting;
 
 namespace Arcburst.Game.Tests.Levels;

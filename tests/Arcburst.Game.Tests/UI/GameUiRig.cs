@@ -2,7 +2,6 @@ using System.Numerics;
 using Arcburst.Game.Audio;
 using Arcburst.Game.Levels;
 using Arcburst.Game.Services;
-using Arcburst.Game.UI;
 using Arcburst.Platform.Audio;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Storage;

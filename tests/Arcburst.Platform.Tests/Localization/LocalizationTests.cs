@@ -1,5 +1,4 @@
 using System.Globalization;
-using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Localization;
 

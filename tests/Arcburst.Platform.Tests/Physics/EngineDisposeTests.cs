@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Arcburst.Platform.Core;
-using Arcburst.Platform.Physics;
 
 namespace Arcburst.Platform.Tests.Physics;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Arcburst.Platform.Core;
 using Arcburst.Platform.Rendering;
 
 namespace Arcburst.Platform.Tests.Rendering;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Arcburst.Platform.UI;
 
 namespace Arcburst.Platform.Tests.UI;

@@ -4,5 +4,3 @@ namespace Arcburst.Platform.Core;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class TransientAttribute : Attribute { }
 
-/// <summary>Marks a type whose instances are shared by every copy of a template (loaded assets, clips, meshes).</summary>
-public interface ISharedAsset { }

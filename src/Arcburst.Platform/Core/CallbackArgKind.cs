@@ -1,0 +1,3 @@
+namespace Arcburst.Platform.Core;
+
+public enum CallbackArgKind { None, Int, Float, Bool, String }

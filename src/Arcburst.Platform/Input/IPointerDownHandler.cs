@@ -1,0 +1,3 @@
+namespace Arcburst.Platform.Input;
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData data); }

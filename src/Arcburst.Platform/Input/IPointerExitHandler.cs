@@ -1,0 +1,3 @@
+namespace Arcburst.Platform.Input;
+
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData data); }

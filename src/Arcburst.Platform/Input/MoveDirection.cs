@@ -1,0 +1,3 @@
+namespace Arcburst.Platform.Input;
+
+public enum MoveDirection { Left, Up, Right, Down, None }

@@ -1,0 +1,3 @@
+namespace Arcburst.Platform.UI;
+
+public enum UIDrawKind : byte { Quad, Text }
