@@ -43,6 +43,8 @@ public sealed class DesktopHost : IGameHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(options.MaxFps);
             if (options.RenderScale < 1f) Screen.RenderScale = options.RenderScale;
+            // the hidden run compiles the blast and chain paths while the player is still on the menu
+            if (options.WarmUp) WarmUp.Start(engine.Content);
             using var renderer = new RaylibRenderer((engine.Content as ContentLibrary)?.Root);
             using var ui = new RaylibUiRenderer((engine.Content as ContentLibrary)?.Root);
             renderer.WorldOverlay = new RaylibColliderOverlay(engine).Draw;

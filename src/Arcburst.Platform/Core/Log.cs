@@ -36,6 +36,12 @@ public static class Log
         return scope;
     }
 
+    /// <summary>Silences every line in this flow of work until the returned scope is disposed (hidden runs).</summary>
+    public static IDisposable Quiet() => Listen(static (_, _) => { }, Silent);
+
+    // below every level: nothing passes
+    private const LogLevel Silent = (LogLevel)(-1);
+
     public static bool Enabled(LogLevel level) => level <= Level;
 
     public static void Error(string message) => Write(LogLevel.Error, message);

@@ -20,6 +20,7 @@ public static class CommandLine
           --input FILE            replay scripted pointer and key input instead of live input
           --record FILE           record the window run's input to FILE as a script (not with --headless)
           --digest                at exit, print one line 'state digest: HEX' of the game's state
+          --no-warm-up            window: skip the hidden run that compiles the blast paths at start
           --screenshot FILE.png   save the last frame drawn as PNG (window mode only)
           --audio-out FILE.wav    write the audio mix to a WAV file (48 kHz stereo)
           --data-dir DIR          where saved progress lives, default {HostOptions.DefaultDataDir}
@@ -52,7 +53,7 @@ public static class CommandLine
         int maxFps = HostOptions.DefaultMaxFps;
         float renderScale = 1f;
         int width = HostOptions.DefaultWidth, height = HostOptions.DefaultHeight;
-        bool headless = false, checkContent = false, digest = false;
+        bool headless = false, checkContent = false, digest = false, warmUp = true;
         int? frames = null, seed = null;
         double? seconds = null;
         float? dt = null;
@@ -86,6 +87,7 @@ public static class CommandLine
                 case "--input": input = ParsePath(name, Value(), null); break;
                 case "--record": record = ParsePath(name, Value(), null); break;
                 case "--digest": Flag(); digest = true; break;
+                case "--no-warm-up": Flag(); warmUp = false; break;
                 case "--screenshot": screenshot = ParsePath(name, Value(), ".png"); break;
                 case "--audio-out": audioOut = ParsePath(name, Value(), ".wav"); break;
                 case "--data-dir": dataDir = ParsePath(name, Value(), null); break;
@@ -139,6 +141,7 @@ public static class CommandLine
             ScreenshotFile = screenshot,
             AudioOutFile = audioOut,
             Digest = digest,
+            WarmUp = warmUp,
             RecordFile = record,
             DataDir = dataDir ?? HostOptions.DefaultDataDir,
             ContentDir = content,

@@ -25,6 +25,8 @@ public sealed class HostOptions
     public string? AudioOutFile { get; init; }
     /// <summary>At exit, print one line <c>state digest: HEX</c> to standard output.</summary>
     public bool Digest { get; init; }
+    /// <summary>Window runs start the hidden warm-up run (<see cref="Hosting.WarmUp"/>) unless told not to.</summary>
+    public bool WarmUp { get; init; } = true;
     /// <summary>Where a window run records its input; never set together with a headless run or an input script.</summary>
     public string? RecordFile { get; init; }
     public string DataDir { get; init; } = DefaultDataDir;

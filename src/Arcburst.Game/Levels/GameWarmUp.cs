@@ -1,0 +1,26 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using Arcburst.Platform.Hosting;
+
+namespace Arcburst.Game.Levels;
+
+/// <summary>
+/// What the hidden warm-up run plays: the heaviest level's chain (a throw onto the first barrel, every barrel
+/// going off, ragdolls falling), then the success page, so the player's first blast finds the code compiled.
+/// </summary>
+public static class GameWarmUp
+{
+    public const string Scene = "SC Level 5";
+    // press, drag to the first barrel, let go; the result page opens three seconds after the last death
+    public const string Script = """
+        0.30 down 0.5000 0.7500
+        0.60 move 0.1987 0.8854
+        0.90 up   0.1987 0.8854
+        """;
+    public const double Seconds = 8;
+
+    // registered with the game's assembly, like its part of the digest
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "the platform runs the game assembly's module initialiser on purpose")]
+    internal static void Register() => WarmUp.SetRecipe(Scene, Script, Seconds);
+}
