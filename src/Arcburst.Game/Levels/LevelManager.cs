@@ -157,6 +157,17 @@ public static class LevelManager
         }
     }
 
+    /// <summary>
+    /// Moves to the level whose scene is <paramref name="scene"/>, so that "next" goes on from the level that is open.
+    /// A position that names that scene already stays (a scene listed twice keeps its place); a scene the catalogue
+    /// does not list leaves the position alone.
+    /// </summary>
+    public static void FollowScene(string scene)
+    {
+        if (string.Equals(currentLevel?.scene, scene, StringComparison.Ordinal)) return;
+        SetCurrentWithSceneName(scene);
+    }
+
     /// <summary>The first level of that name in catalogue order.</summary>
     public static LevelData? GetLevel(string name)
     {

@@ -61,6 +61,8 @@ public sealed class UIGame : Behaviour
         else if (scene.Contains(LevelScenePart, StringComparison.Ordinal))
         {
             Show(pageGame, nameof(pageGame));
+            // a level opened directly (from the command line) carries the saved position with it
+            LevelManager.FollowScene(scene);
         }
         Listen();
     }

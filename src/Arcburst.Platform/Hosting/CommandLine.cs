@@ -10,7 +10,8 @@ public static class CommandLine
         Usage: arcburst [options]
 
           (no options)            open the window at the start scene
-          --level NAME            open that scene instead of the start scene
+          --level NAME            open that scene instead of the start scene (a level of the
+                                  catalogue also becomes the saved position)
           --size WxH              window (or headless screen) size in pixels, default {HostOptions.DefaultWidth}x{HostOptions.DefaultHeight}
           --headless              no window, no audio device; fixed-step frame loop
           --frames N              stop after N frames

@@ -9,8 +9,8 @@ namespace Arcburst.Game.Tests.Levels;
 
 /// <summary>
 /// Each shipped level replayed headless from its input script under levels/, as the command line runs it:
-/// the script wins the level within its budget and presses the success page's next button, which moves the
-/// saved position on.
+/// the script wins the level within its budget and presses the success page's next button, which goes on
+/// from the level that was opened, whatever the saved position said before.
 /// </summary>
 public sealed class LevelPlaythroughTests : IDisposable
 {
@@ -38,12 +38,15 @@ public sealed class LevelPlaythroughTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Shipped))]
-    public void The_levels_script_wins_it_and_the_next_button_moves_the_saved_position_on(string scene, int stage, int level, int nextStage, int nextLevel)
+    public void The_levels_script_wins_it_and_the_next_button_opens_the_level_after_it(string scene, int stage, int level, int nextStage, int nextLevel)
     {
         string data = temp.File("data");
+        // saved at another level (the one after): opening the scene puts the position at its own place
         var store = KeyValueStore.Open(data);
-        store.SetInt(StageKey, stage);
-        store.SetInt(LevelKey, level);
+        store.SetInt(StageKey, nextStage);
+        store.SetInt(LevelKey, nextLevel);
+        Assert.NotEqual((stage, level), (nextStage, nextLevel));
+        string nextScene = Shipped.Select(row => ((string)row[0], (int)row[1], (int)row[2])).Single(r => (r.Item2, r.Item3) == (nextStage, nextLevel)).Item1;
         string script = Path.Combine(LevelRun.LevelsFolder, scene + ".txt");
         double seconds = InputScript.Load(script).Events.Max(e => e.Time) + 1.5;
 
@@ -58,7 +61,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         Assert.DoesNotContain("hostage died", info);
         var reopened = KeyValueStore.Open(data);
         Assert.Equal((nextStage, nextLevel), (reopened.GetInt(StageKey), reopened.GetInt(LevelKey)));
-        Assert.Equal(2, info.Count(l => l.StartsWith("scene loaded: ", StringComparison.Ordinal)));
+        Assert.Equal(["scene loaded: " + scene, "scene loaded: " + nextScene], info.Where(l => l.StartsWith("scene loaded: ", StringComparison.Ordinal)));
         Assert.Empty(log.At(LogLevel.Error));
     }
 

@@ -84,8 +84,9 @@ public sealed class UIGameTests
     }
 
     [Fact]
-    public void A_level_scene_leaves_the_saved_position_alone()
+    public void A_level_scene_the_catalogue_does_not_list_leaves_the_saved_position_alone()
     {
+        using var log = new LogCapture(LogLevel.Warning);
         var rig = new GameUiRig();
         rig.Catalogue(new[] { "A1", "A2" });
         rig.Engine.Store.SetInt(LevelManager.LevelKey, 1);
@@ -93,6 +94,25 @@ public sealed class UIGameTests
         rig.Frames(2);
         Assert.Equal(1, rig.Engine.Store.GetInt(LevelManager.LevelKey));
         Assert.False(rig.Engine.Store.HasKey(LevelManager.StageKey));
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("SC Level B1", 0, 1, 1, 0)]
+    [InlineData("SC Level A1", 1, 1, 0, 0)]
+    [InlineData("SC Level A2", 0, 1, 0, 1)]   // listed twice: the saved listing keeps its place
+    [InlineData("SC Level A2", 1, 1, 1, 1)]
+    [InlineData("SC Level A2", 5, 0, 1, 1)]   // from past the end, to the last listing
+    public void A_listed_level_scene_moves_the_saved_position_to_its_place(string scene, int stage, int level, int savedStage, int savedLevel)
+    {
+        var rig = new GameUiRig();
+        rig.Catalogue(new[] { "Level A1", "Level A2" }, new[] { "Level B1", "Level A2" });
+        rig.Engine.Store.SetInt(LevelManager.StageKey, stage);
+        rig.Engine.Store.SetInt(LevelManager.LevelKey, level);
+        rig.Engine.Scenes.LoadSceneNow(Scene(scene));
+        rig.Frames(2);
+        Assert.Equal((savedStage, savedLevel), (rig.Engine.Store.GetInt(LevelManager.StageKey), rig.Engine.Store.GetInt(LevelManager.LevelKey)));
+        Assert.True(UIGame.instance!.pageGame!.State);
     }
 
     [Theory]
