@@ -41,6 +41,7 @@ if (args.Length > 1 && args[0] == "coldchain-run") { Log.Level = LogLevel.Warnin
 if (args.Length > 0 && args[0] == "levels") { Log.Level = LogLevel.Warning; LevelsBench.Run(); return; }
 if (args.Length > 0 && args[0] == "level") { Log.Level = LogLevel.Warning; LevelBench.Run(); return; }
 if (args.Length > 0 && args[0] == "loop") { Log.Level = LogLevel.Warning; LoopBench.Run(); return; }
+if (args.Length > 0 && args[0] == "clone") { Log.Level = LogLevel.Warning; CloneBench.Run(); return; }
 if (args.Length > 0 && args[0] == "markers") { Log.Level = LogLevel.Warning; MarkerBench.Run(); return; }
 Log.Level = LogLevel.Warning;
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);

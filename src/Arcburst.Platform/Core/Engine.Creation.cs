@@ -41,9 +41,26 @@ public sealed partial class Engine
     internal void Activate(SceneObject top)
     {
         bool parentActive = top.Parent == null || top.Parent.ActiveInHierarchy;
-        var created = new List<Behaviour>();
+        var created = RentCreatedList();
         Link(top, parentActive, created);
         RunCreationHooks(created);
+        ReturnCreatedList(created);
+    }
+
+    // the list of an instantiate is kept for the next; a hook that instantiates takes a list of its own
+    private List<Behaviour>? spareCreated;
+
+    private List<Behaviour> RentCreatedList()
+    {
+        var list = spareCreated ?? new List<Behaviour>();
+        spareCreated = null;
+        return list;
+    }
+
+    private void ReturnCreatedList(List<Behaviour> list)
+    {
+        list.Clear();
+        spareCreated = list;
     }
 
     private void RunCreationHooks(List<Behaviour> created)
@@ -70,12 +87,16 @@ public sealed partial class Engine
     {
         o.engine = this;
         o.SetActiveInHierarchyFlag(parentActive && o.ActiveSelf);
-        foreach (var c in o.Components)
+        // indexed: the lists' interface enumerators would allocate per object
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             c.created = true;
             if (c is Behaviour b) Register(b, created);
         }
-        foreach (var child in o.Children) Link(child, o.ActiveInHierarchy, created);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Link(children[i], o.ActiveInHierarchy, created);
     }
 
     private void Register(Behaviour b, List<Behaviour> created)

@@ -770,9 +770,7 @@ public sealed class EventManagerTests : IDisposable
         }
 
         Loop(100); // warm-up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Loop(10_000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => Loop(2_500));
 
         Assert.Equal(0, allocated);
         Assert.Equal(2 * 10_100, hotCount);

@@ -216,14 +216,13 @@ public sealed class UIPlayerInputTests : IDisposable
         long held = Allocated(() => { for (int i = 0; i < 100; i++) Frame(300 + i, 0 + i, true); });
 
         Assert.Equal(idle, held);
-        Assert.Equal(152, counted);
+        // 52 held frames before the measure, then each of its four runs holds 100 more
+        Assert.Equal(52 + 4 * 100, counted);
     }
 
     private static long Allocated(Action run)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        run();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return Allocations.Steady(run);
     }
 
     private int counted;

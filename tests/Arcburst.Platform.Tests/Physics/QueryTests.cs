@@ -189,9 +189,7 @@ public sealed class QueryTests
         }
         for (int i = 0; i < 50; i++) { Fan(i); scene.Engine.Frame(1 / 60f); }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) Fan(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => { for (int i = 0; i < 50; i++) Fan(i); });
 
         Assert.True(allocated == 0, $"{allocated} bytes allocated");
         Assert.True(hits >= 50 * 6, $"only {hits} hits: the fan should strike the near wall and the mover");

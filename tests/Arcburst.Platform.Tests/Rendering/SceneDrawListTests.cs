@@ -465,9 +465,7 @@ public sealed class SceneDrawListTests
         {
             var list = new SceneDrawList { GroupInstances = group };
             for (int i = 0; i < 3; i++) list.Build(Engine.Current); // lists grow to size
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++) list.Build(Engine.Current);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, Allocations.Steady(() => { for (int i = 0; i < 100; i++) list.Build(Engine.Current); }));
             Assert.Equal(Light.MaxPointLights, list.PointLights.Count);
             Assert.Single(list.Texts);
         }
