@@ -29,12 +29,17 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         public long LastUsed;
         /// <summary>How many characters were asked of the face when this atlas was built.</summary>
         public int BuiltWith;
+        /// <summary>Raylib's own font, lent for a face that cannot be drawn: never unloaded here.</summary>
+        public bool Borrowed;
     }
 
     private readonly UIDrawList list = new();
     private readonly Dictionary<(int face, int pixels), Atlas> atlases = new();
     private readonly Dictionary<int, byte[]?> faceFiles = new();
     private readonly Dictionary<int, SortedSet<int>> wanted = new();
+    // faces Raylib could not rasterise (warned once); their glyphs come from the fallback or Raylib's font
+    private readonly HashSet<int> undrawable = new();
+    private readonly Dictionary<int, Atlas> builtIn = new();
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly List<(int, int)> stale = new();
     private readonly string? textureFolder;
@@ -189,7 +194,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     /// <summary>The atlas of a face at the size a text has at rest, with the character in it (built or rebuilt as needed).</summary>
     private Atlas? AtlasFor(FontFace face, float emPixels, int codepoint)
     {
-        if (face.Path == null) return null;
+        if (face.Path == null || undrawable.Contains(face.Id)) return Substitute(face, emPixels, codepoint);
         float lineEms = (face.Ascender - face.Descender) / (float)face.UnitsPerEm;
         int pixels = Math.Clamp((int)MathF.Round(emPixels * lineEms), MinAtlasPixels, MaxAtlasPixels);
         var key = (face.Id, pixels);
@@ -204,9 +209,37 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         if (atlas != null && atlas.BuiltWith == set.Count) return atlas;
         if (atlas != null) Unload(atlas);
         atlas = Build(face, pixels, set);
-        if (atlas != null) atlases[key] = atlas;
-        else atlases.Remove(key);
-        return atlas;
+        if (atlas != null)
+        {
+            atlases[key] = atlas;
+            return atlas;
+        }
+        atlases.Remove(key);
+        undrawable.Add(face.Id);
+        return Substitute(face, emPixels, codepoint);
+    }
+
+    /// <summary>For a face without a drawable file: the fallback face's atlas, or else Raylib's own font.</summary>
+    private Atlas Substitute(FontFace face, float emPixels, int codepoint)
+    {
+        var fallback = list.Fallback;
+        if (fallback != null && fallback.Id != face.Id && fallback.Path != null && !undrawable.Contains(fallback.Id)
+            && AtlasFor(fallback, emPixels, codepoint) is { } atlas)
+            return atlas;
+        if (builtIn.TryGetValue(face.Id, out var own)) return own;
+        var font = Raylib.GetFontDefault();
+        own = new Atlas
+        {
+            Font = font,
+            Face = face,
+            Pixels = font.BaseSize,
+            // Raylib's glyph boxes are whole lines: map one onto the face's line
+            EmPixels = font.BaseSize / ((face.Ascender - face.Descender) / (float)face.UnitsPerEm),
+            Borrowed = true,
+        };
+        for (int i = 0; i < font.GlyphCount; i++) own.Index[font.Glyphs[i].Value] = i;
+        builtIn[face.Id] = own;
+        return own;
     }
 
     private SortedSet<int> Wanted(int face)
@@ -226,7 +259,11 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         if (!faceFiles.TryGetValue(face.Id, out var bytes))
         {
             try { bytes = File.ReadAllBytes(face.Path!); }
-            catch (IOException e) { Log.Warning($"font file '{face.Path}' cannot be read: {e.Message}"); bytes = null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"font file '{face.Path}' cannot be read ({e.Message}); its texts use {Instead(face)}");
+                bytes = null;
+            }
             faceFiles[face.Id] = bytes;
         }
         if (bytes == null) return null;
@@ -237,9 +274,11 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var font = Raylib.LoadFontFromMemory(ext, bytes, pixels, cps, cps.Length);
         Raylib.SetTraceLogLevel(Log.Level >= LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        // Raylib hands back its own font when it cannot read the file
+        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
-            Log.Warning($"{face} could not be rasterised at {pixels} px");
+            if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
+            Log.Warning($"{face} could not be rasterised; its texts use {Instead(face)}");
             return null;
         }
         Raylib.GenTextureMipmaps(&font.Texture);
@@ -257,6 +296,9 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         return atlas;
     }
 
+    private string Instead(FontFace face) =>
+        list.Fallback is { Path: not null } f && f.Id != face.Id && !undrawable.Contains(f.Id) ? $"the fallback {f}" : "Raylib's built-in font";
+
     private void TrimAtlases()
     {
         if (atlases.Count <= MaxAtlases) return;
@@ -271,7 +313,10 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
     }
 
-    private static void Unload(Atlas atlas) => Raylib.UnloadFont(atlas.Font);
+    private static void Unload(Atlas atlas)
+    {
+        if (!atlas.Borrowed) Raylib.UnloadFont(atlas.Font);
+    }
 
     private static Vector2[] MakeDirections(int n)
     {

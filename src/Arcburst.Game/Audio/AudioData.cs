@@ -1,5 +1,6 @@
 using System.Numerics;
 using Arcburst.Platform.Audio;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 
 namespace Arcburst.Game.Audio;
@@ -8,7 +9,7 @@ namespace Arcburst.Game.Audio;
 /// A sound of the game: interchangeable clips and how volume, pitch and start delay vary from one
 /// play to the next, whether it loops, how it fades and which bus it goes to.
 /// </summary>
-public sealed class AudioData : DataAsset
+public sealed class AudioData : DataAsset, IContentChecked
 {
     /// <summary>Interchangeable recordings; one is chosen at random for each play.</summary>
     public AudioClip[] clips = Array.Empty<AudioClip>();
@@ -48,6 +49,12 @@ public sealed class AudioData : DataAsset
 
     /// <summary>Plays this sound through the audio manager at a world position.</summary>
     public AudioUnit? Play(Vector3 position) => AudioManager.Instance?.Play(this, position, 1f);
+
+    /// <summary>A sound without clips would play silence wherever it is used.</summary>
+    public void CheckContent(ContentCheck check)
+    {
+        if (clips == null || clips.Length == 0) check.Error("clips", "a sound needs at least one clip, e.g. clips: [ui_click.wav]; without one it plays silence");
+    }
 
     public override string ToString() => $"sound '{AssetName}'";
 }

@@ -4,8 +4,8 @@ using Arcburst.Platform.Core;
 namespace Arcburst.Game.Levels;
 
 /// <summary>
-/// The stage and level catalogue. Content must give at least one stage, a first stage with at least one
-/// level (play falls back to it), and every level a name and a scene that exists.
+/// The stage and level catalogue. Content must give at least one stage, every stage at least one level
+/// (an empty stage would strand the levels after it), and every level a name and a scene that exists.
 /// </summary>
 public sealed class GlobalData : DataAsset, IContentChecked
 {
@@ -13,13 +13,16 @@ public sealed class GlobalData : DataAsset, IContentChecked
 
     public void CheckContent(ContentCheck check)
     {
-        if (stages.Count == 0) { check.Error("stages", "the catalogue needs at least one stage"); return; }
-        if (stages[0] == null || stages[0].levels.Count == 0)
-            check.Error("stages[0].levels", "the first stage needs at least one level (play starts over there)");
+        if (stages == null || stages.Count == 0) { check.Error("stages", "the catalogue needs at least one stage, e.g. stages: [ { levels: [ { name: Level 1, scene: SC Level 1 } ] } ]"); return; }
         for (int s = 0; s < stages.Count; s++)
         {
             var stage = stages[s];
-            if (stage == null) { check.Error($"stages[{s}]", "a stage cannot be empty; give it levels: []"); continue; }
+            if (stage == null) { check.Error($"stages[{s}]", "a stage cannot be empty; give it levels"); continue; }
+            if (stage.levels == null || stage.levels.Count == 0)
+            {
+                check.Error($"stages[{s}].levels", "a stage needs at least one level; play would stop at an empty stage");
+                continue;
+            }
             for (int l = 0; l < stage.levels.Count; l++)
             {
                 var level = stage.levels[l];

@@ -18,6 +18,7 @@ public static class LevelManager
         public List<StageData>? stages;
         public List<LevelData>? allLevels;
         public int endlessIndex;
+        public readonly HashSet<int> warnedEmpty = new();
     }
 
     private static readonly EngineLocal<State> States = new(static () => new State());
@@ -51,7 +52,7 @@ public static class LevelManager
             if (catalogue.allLevels != null) return catalogue.allLevels;
             var list = new List<LevelData>();
             foreach (var stage in Stages)
-                if (stage != null) list.AddRange(stage.levels);
+                if (stage?.levels != null) list.AddRange(stage.levels);
             catalogue.allLevels = list;
             return list;
         }
@@ -73,7 +74,7 @@ public static class LevelManager
     public static LevelData? GetLevel(int stageId, int levelId)
     {
         var stage = GetStage(stageId);
-        if (stage == null || levelId < 0 || levelId >= stage.levels.Count) return null;
+        if (stage?.levels == null || levelId < 0 || levelId >= stage.levels.Count) return null;
         return stage.levels[levelId];
     }
 
@@ -88,7 +89,10 @@ public static class LevelManager
         return next < Stages.Count ? Stages[next] : null;
     }
 
-    /// <summary>Moves to the next level, into the next stage when this one is done; none at the end of the catalogue or in an empty stage.</summary>
+    /// <summary>
+    /// Moves to the next level, into the next stage with levels when this one is done (an empty stage, which
+    /// the content check refuses, is skipped with one warning); none at the end of the catalogue.
+    /// </summary>
     public static LevelData? NextLevel()
     {
         if (currentLevel == null) return null;
@@ -100,8 +104,15 @@ public static class LevelManager
             return level;
         }
         Store(LevelKey, 0);
-        var stage = NextStage();
-        return stage != null && stage.levels.Count > 0 ? stage.levels[0] : null;
+        var list = Stages;
+        int next = CurrentStageIndex + 1;
+        while (next < list.Count && list[next]?.levels is not { Count: > 0 })
+        {
+            if (Catalogue.warnedEmpty.Add(next)) Log.Warning($"stage {next} of the level catalogue has no levels; skipping it");
+            next++;
+        }
+        Store(StageKey, next);
+        return next < list.Count ? list[next].levels[0] : null;
     }
 
     /// <summary>The level before the current one in the current stage; none on a stage's first level.</summary>
@@ -116,17 +127,17 @@ public static class LevelManager
         }
     }
 
-    /// <summary>True on the last level of the last stage (compared by name); false when the position names no level.</summary>
+    /// <summary>True on the last level of the last stage with levels (compared by name); false when the position names no level.</summary>
     public static bool isEndLevel
     {
         get
         {
             var level = currentLevel;
             var list = Stages;
-            if (level == null || list.Count == 0) return false;
-            var last = list[^1];
-            if (last == null || last.levels.Count == 0) return false;
-            return string.Equals(level.name, last.levels[^1]?.name, StringComparison.Ordinal);
+            if (level == null) return false;
+            for (int s = list.Count - 1; s >= 0; s--)
+                if (list[s]?.levels is { Count: > 0 } last) return string.Equals(level.name, last[^1]?.name, StringComparison.Ordinal);
+            return false;
         }
     }
 

@@ -65,6 +65,7 @@ public sealed partial class ContentLibrary : IContentSource
         foreach (var name in library.Names("scenes")) library.LoadSceneQuiet(name);
         if (!library.HasScene(library.Project.StartScene))
             library.errors.Add(new ContentError(library.Display(ProjectFile), 1, 1, $"the start scene '{library.Project.StartScene}' does not exist"));
+        ContentFolderCheck.Run(library, library.errors);
         return library.errors.Distinct(ErrorComparer.Instance).ToArray();
     }
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace Arcburst.Platform.Localization;
 
@@ -16,7 +15,7 @@ public static class Localizer
 {
     /// <summary>Key of the saved language choice in the key-value store.</summary>
     public const string LanguageKey = "language";
-    public const string LanguagesFile = "languages.yaml";
+    public const string LanguagesFile = LocalizationFiles.LanguagesFile;
 
     private sealed class State
     {
@@ -143,20 +142,24 @@ public static class Localizer
     private static void ReadLanguages(State s)
     {
         if (s.folder == null) return;
-        var list = Path.Combine(s.folder, LanguagesFile);
-        if (File.Exists(list) && ReadYaml(list) is YamlMappingNode map
-            && map.Children.TryGetValue(new YamlScalarNode("languages"), out var node) && node is YamlSequenceNode seq)
+        var path = Path.Combine(s.folder, LanguagesFile);
+        List<(string code, YamlDotNet.RepresentationModel.YamlNode at)>? listed = null;
+        if (File.Exists(path))
         {
-            foreach (var item in seq.Children)
-                if (item is YamlScalarNode { Value: { Length: > 0 } code }) s.languages.Add(code);
+            var errors = new List<ContentError>();
+            listed = LocalizationFiles.ReadLanguages(path, path, errors);
+            foreach (var error in errors) Log.Warning(error.ToString());
         }
-        else
+        if (listed != null)
         {
-            foreach (var file in Directory.GetFiles(s.folder, "*.yaml").OrderBy(f => f, StringComparer.Ordinal))
-            {
-                string code = Path.GetFileNameWithoutExtension(file);
-                if (code != Path.GetFileNameWithoutExtension(LanguagesFile)) s.languages.Add(code);
-            }
+            foreach (var (code, _) in listed) s.languages.Add(code);
+            return;
+        }
+        // no usable list: every table, in name order
+        foreach (var file in Directory.GetFiles(s.folder, "*.yaml").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            string code = Path.GetFileNameWithoutExtension(file);
+            if (code != Path.GetFileNameWithoutExtension(LanguagesFile) && LocalizationFiles.IsLanguageCode(code)) s.languages.Add(code);
         }
     }
 
@@ -183,43 +186,15 @@ public static class Localizer
     {
         if (s.tables.TryGetValue(language, out var table)) return table;
         table = null;
-        var path = s.folder != null && language.IndexOfAny(['/', '\\', '.']) < 0 ? Path.Combine(s.folder, language + ".yaml") : null;
+        var path = s.folder != null && LocalizationFiles.IsLanguageCode(language) ? Path.Combine(s.folder, language + ".yaml") : null;
         if (path != null && File.Exists(path))
         {
-            if (ReadYaml(path) is YamlMappingNode map && map.Children.TryGetValue(new YamlScalarNode("terms"), out var terms) && terms is YamlMappingNode termMap)
-            {
-                table = new Dictionary<string, string>(StringComparer.Ordinal);
-                foreach (var (k, v) in termMap.Children)
-                {
-                    if (k is YamlScalarNode { Value: { } key } && v is YamlScalarNode { Value: { } value }) table[key] = value;
-                    else Log.Warning($"{path}:{k.Start.Line}:{k.Start.Column}: a term maps a name to a text");
-                }
-            }
-            else Log.Warning($"{path}: expected 'terms:', a mapping from term names to texts");
+            var errors = new List<ContentError>();
+            table = LocalizationFiles.ReadTable(path, path, errors);
+            foreach (var error in errors) Log.Warning(error.ToString());
         }
         else Log.Warning($"no localisation table for language '{language}' (content/localization/{language}.yaml)");
         s.tables[language] = table;
         return table;
-    }
-
-    private static YamlNode? ReadYaml(string path)
-    {
-        try
-        {
-            using var reader = new StreamReader(path);
-            var yaml = new YamlStream();
-            yaml.Load(reader);
-            return yaml.Documents.Count > 0 ? yaml.Documents[0].RootNode : null;
-        }
-        catch (YamlDotNet.Core.YamlException e)
-        {
-            Log.Warning($"{path}:{e.Start.Line}:{e.Start.Column}: not valid YAML; its terms are missing");
-            return null;
-        }
-        catch (IOException e)
-        {
-            Log.Warning($"{path} cannot be read: {e.Message}");
-            return null;
-        }
     }
 }

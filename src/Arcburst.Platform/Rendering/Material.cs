@@ -1,3 +1,4 @@
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 
 namespace Arcburst.Platform.Rendering;
@@ -10,6 +11,7 @@ public sealed class Material : DataAsset
 {
     public Color color = Color.White;
     /// <summary>File name under content/textures (PNG), or empty for none.</summary>
+    [ContentFile("textures")]
     public string texture = "";
     /// <summary>Light the surface gives off by itself, added after lighting.</summary>
     public Color emission = Color.Black;

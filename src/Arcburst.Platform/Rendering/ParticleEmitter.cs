@@ -1,4 +1,5 @@
 using System.Numerics;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 
 namespace Arcburst.Platform.Rendering;
@@ -40,6 +41,7 @@ public sealed class ParticleEmitter : Renderer
     /// <summary>Light adds up (fire, sparks) instead of covering (smoke).</summary>
     public bool additive;
     /// <summary>Texture under content/textures; empty draws a soft round dot.</summary>
+    [ContentFile("textures")]
     public string texture = "";
 
     public const float Gravity = 9.81f;

@@ -63,59 +63,69 @@ public sealed class FontFace
 
     public static FontFace Load(string path) => Parse(File.ReadAllBytes(path), System.IO.Path.GetFileNameWithoutExtension(path), path);
 
+    /// <summary>Units per em a font may have (the OpenType range).</summary>
+    public const int MinUnitsPerEm = 16, MaxUnitsPerEm = 16384;
+
+    /// <summary>
+    /// Reads a font's metrics and character map; throws <see cref="InvalidDataException"/> naming the font
+    /// and what is wrong with it when the file is not one the text layout and the backend can use.
+    /// </summary>
     public static FontFace Parse(byte[] data, string name, string? path = null)
     {
         try { return ParseTables(data, name, path); }
+        catch (InvalidDataException e) { throw new InvalidDataException($"font '{name}': {e.Message}", e); }
         catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
-            throw new InvalidDataException($"font '{name}' is damaged or not a TrueType/OpenType file");
+            throw new InvalidDataException($"font '{name}' is damaged or not a TrueType/OpenType file", e);
         }
     }
 
     private static FontFace ParseTables(byte[] data, string name, string? path)
     {
-        var span = data.AsSpan();
-        uint version = U32(span, 0);
-        if (version is not (0x00010000 or 0x4F54544F or 0x74727565)) // 1.0, 'OTTO', 'true'
-            throw new InvalidDataException($"font '{name}' is not a TrueType/OpenType file (collections are not read)");
-        int tableCount = U16(span, 4);
-        int head = -1, hhea = -1, hmtx = -1, cmap = -1;
-        for (int i = 0; i < tableCount; i++)
-        {
-            int record = 12 + 16 * i;
-            uint tag = U32(span, record);
-            int offset = (int)U32(span, record + 8);
-            switch (tag)
-            {
-                case 0x68656164: head = offset; break; // head
-                case 0x68686561: hhea = offset; break; // hhea
-                case 0x686D7478: hmtx = offset; break; // hmtx
-                case 0x636D6170: cmap = offset; break; // cmap
-            }
-        }
-        if (head < 0 || hhea < 0 || hmtx < 0 || cmap < 0)
-            throw new InvalidDataException($"font '{name}' lacks one of the head, hhea, hmtx and cmap tables");
+        var tables = FontTables.Read(data);
+        var head = tables.Require("head", 54);
+        if (U32(head, 12) != 0x5F0F3CF5) throw new InvalidDataException("the 'head' table is damaged (wrong magic number)");
+        int unitsPerEm = U16(head, 18);
+        if (unitsPerEm is < MinUnitsPerEm or > MaxUnitsPerEm)
+            throw new InvalidDataException($"the 'head' table gives {unitsPerEm} units per em (expected {MinUnitsPerEm} to {MaxUnitsPerEm})");
 
-        int unitsPerEm = U16(span, head + 18);
-        int ascender = S16(span, hhea + 4), descender = S16(span, hhea + 6), lineGap = S16(span, hhea + 8);
-        int metricCount = U16(span, hhea + 34);
+        int glyphCount = U16(tables.Require("maxp", 6), 4);
+        if (glyphCount == 0) throw new InvalidDataException("the font has no glyphs ('maxp' counts 0)");
+
+        var hhea = tables.Require("hhea", 36);
+        int ascender = S16(hhea, 4), descender = S16(hhea, 6), lineGap = S16(hhea, 8);
+        // lines are laid out from these; four ems either way is far past any real font
+        int limit = 4 * unitsPerEm;
+        if (ascender <= 0 || ascender > limit) throw new InvalidDataException($"the ascender is {ascender} (expected 1 to {limit}, four ems)");
+        if (descender > 0 || descender < -limit) throw new InvalidDataException($"the descender is {descender} (expected -{limit} to 0)");
+        if (lineGap < 0 || lineGap > limit) throw new InvalidDataException($"the line gap is {lineGap} (expected 0 to {limit})");
+        int metricCount = U16(hhea, 34);
+        if (metricCount == 0 || metricCount > glyphCount)
+            throw new InvalidDataException($"'hhea' lists {metricCount} advance widths for {glyphCount} glyphs (expected 1 to {glyphCount})");
+        var hmtx = tables.Require("hmtx", 4 * metricCount);
         var advances = new ushort[metricCount];
-        for (int i = 0; i < metricCount; i++) advances[i] = U16(span, hmtx + 4 * i);
+        for (int i = 0; i < metricCount; i++) advances[i] = U16(hmtx, 4 * i);
+
+        // the backend rasterises from outlines: TrueType's glyf with its loca, or a CFF table
+        if (tables.Has("glyf")) tables.Require("loca", 2);
+        else if (!tables.Has("CFF ")) throw new InvalidDataException("the font has no outlines (neither a 'glyf' nor a 'CFF ' table)");
 
         var face = new FontFace(name, path, unitsPerEm, ascender, descender, lineGap, advances);
-        face.ReadCmap(span, cmap);
+        face.ReadCmap(tables.Require("cmap", 4), glyphCount);
         return face;
     }
 
-    private void ReadCmap(ReadOnlySpan<byte> s, int cmap)
+    private void ReadCmap(ReadOnlySpan<byte> cmap, int glyphCount)
     {
-        int count = U16(s, cmap + 2);
+        int count = U16(cmap, 2);
+        if (4 + 8L * count > cmap.Length) throw new InvalidDataException($"the 'cmap' table lists {count} character maps but is only {cmap.Length} bytes");
         int best = -1, bestRank = 0;
         for (int i = 0; i < count; i++)
         {
-            int platform = U16(s, cmap + 4 + 8 * i), encoding = U16(s, cmap + 6 + 8 * i);
-            int offset = cmap + (int)U32(s, cmap + 8 + 8 * i);
-            int format = U16(s, offset);
+            int platform = U16(cmap, 4 + 8 * i), encoding = U16(cmap, 6 + 8 * i);
+            long offset = U32(cmap, 8 + 8 * i);
+            if (offset + 4 > cmap.Length) throw new InvalidDataException($"character map {i} starts past the end of the 'cmap' table");
+            int format = U16(cmap, (int)offset);
             // full Unicode tables first, then the basic plane
             int rank = (format, platform, encoding) switch
             {
@@ -123,20 +133,29 @@ public sealed class FontFace
                 (4, 3, 1) or (4, 0, _) => 2,
                 _ => 0,
             };
-            if (rank > bestRank) { bestRank = rank; best = offset; }
+            if (rank > bestRank) { bestRank = rank; best = (int)offset; }
         }
-        if (best < 0) throw new InvalidDataException($"font '{Name}' has no Unicode character map");
-        if (U16(s, best) == 12) ReadFormat12(s, best);
-        else ReadFormat4(s, best);
+        if (best < 0) throw new InvalidDataException("the font has no Unicode character map");
+        if (U16(cmap, best) == 12) ReadFormat12(cmap[best..], glyphCount);
+        else ReadFormat4(cmap[best..], glyphCount);
     }
 
-    private void ReadFormat4(ReadOnlySpan<byte> s, int t)
+    private void ReadFormat4(ReadOnlySpan<byte> s, int glyphCount)
     {
-        int segments = U16(s, t + 6) / 2;
-        int ends = t + 14, starts = ends + 2 * segments + 2, deltas = starts + 2 * segments, ranges = deltas + 2 * segments;
+        // the subtable's own length is not trusted (big fonts overflow it): reads stay inside 'cmap'
+        if (s.Length < 14) throw new InvalidDataException("the Unicode character map is cut off");
+        int segX2 = U16(s, 6);
+        if (segX2 == 0 || segX2 % 2 != 0) throw new InvalidDataException($"the Unicode character map has a damaged segment count ({segX2 / 2.0})");
+        int segments = segX2 / 2;
+        int ends = 14, starts = ends + 2 * segments + 2, deltas = starts + 2 * segments, ranges = deltas + 2 * segments;
+        if (ranges + 2 * segments > s.Length) throw new InvalidDataException($"the Unicode character map's {segments} segments do not fit in it");
+        int previousEnd = -1;
         for (int i = 0; i < segments; i++)
         {
             int end = U16(s, ends + 2 * i), start = U16(s, starts + 2 * i);
+            // sorted, non-overlapping segments also bound the work to one pass over the plane
+            if (start > end || end <= previousEnd) throw new InvalidDataException("the Unicode character map's segments are out of order");
+            previousEnd = end;
             int delta = S16(s, deltas + 2 * i), rangeOffset = U16(s, ranges + 2 * i);
             if (start == 0xFFFF) continue;
             for (int c = start; c <= end; c++)
@@ -146,23 +165,34 @@ public sealed class FontFace
                 else
                 {
                     int at = ranges + 2 * i + rangeOffset + 2 * (c - start);
+                    if (at + 2 > s.Length) throw new InvalidDataException($"segment {i} of the Unicode character map points past its end");
                     glyph = U16(s, at);
                     if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
                 }
-                if (glyph != 0) glyphOf[c] = glyph;
+                if (glyph != 0 && glyph < glyphCount) glyphOf[c] = glyph;
             }
         }
     }
 
-    private void ReadFormat12(ReadOnlySpan<byte> s, int t)
+    private void ReadFormat12(ReadOnlySpan<byte> s, int glyphCount)
     {
-        int groups = (int)U32(s, t + 12);
-        for (int i = 0; i < groups; i++)
+        if (s.Length < 16) throw new InvalidDataException("the Unicode character map is cut off");
+        long groups = U32(s, 12);
+        if (16 + 12 * groups > s.Length)
+            throw new InvalidDataException($"the Unicode character map's {groups} groups run past the end of the 'cmap' table");
+        long previousEnd = -1;
+        for (int i = 0; i < (int)groups; i++)
         {
-            int g = t + 16 + 12 * i;
-            int start = (int)U32(s, g), end = (int)U32(s, g + 4), glyph = (int)U32(s, g + 8);
-            for (int c = start; c <= end && c <= 0x10FFFF; c++)
-                if (glyph + (c - start) != 0) glyphOf[c] = glyph + (c - start);
+            int g = 16 + 12 * i;
+            long start = U32(s, g), end = U32(s, g + 4), glyph = U32(s, g + 8);
+            if (start > end || start <= previousEnd || end > 0x10FFFF)
+                throw new InvalidDataException("the Unicode character map's groups are out of order or past the last character");
+            previousEnd = end;
+            for (long c = start; c <= end; c++)
+            {
+                long id = glyph + (c - start);
+                if (id != 0 && id < glyphCount) glyphOf[(int)c] = (int)id;
+            }
         }
     }
 

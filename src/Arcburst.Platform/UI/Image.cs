@@ -1,4 +1,5 @@
 using System.Numerics;
+using Arcburst.Platform.Content;
 
 namespace Arcburst.Platform.UI;
 
@@ -6,6 +7,7 @@ namespace Arcburst.Platform.UI;
 public sealed class Image : Graphic
 {
     /// <summary>A texture file under content/textures (e.g. "panel.png"); empty draws the plain colour.</summary>
+    [ContentFile("textures")]
     public string texture = "";
     public ImageType imageType = ImageType.Simple;
     /// <summary>Nine-slice border in texture pixels: left, bottom, right, top.</summary>

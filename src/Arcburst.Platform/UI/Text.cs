@@ -1,4 +1,5 @@
 using System.Numerics;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Localization;
 
@@ -17,6 +18,7 @@ public sealed class Text : Graphic
     /// <summary>Language of <see cref="term"/>; empty follows the current language.</summary>
     public string language = "";
     /// <summary>A font of content/fonts by file name without the extension; empty is the default font.</summary>
+    [ContentFile("fonts", ".ttf", ".otf")]
     public string font = "";
     public float fontSize = 48f;
     public TextAlignment alignment = TextAlignment.Center;

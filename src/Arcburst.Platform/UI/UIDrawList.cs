@@ -14,6 +14,8 @@ public sealed class UIDrawList
     public IReadOnlyList<string> Textures { get; internal set; } = Array.Empty<string>();
     /// <summary>The fonts glyphs name by index.</summary>
     public IReadOnlyList<FontFace> Faces { get; internal set; } = Array.Empty<FontFace>();
+    /// <summary>The face that draws what another face cannot (null when there is none).</summary>
+    public FontFace? Fallback { get; internal set; }
     public int ScreenWidth { get; internal set; }
     public int ScreenHeight { get; internal set; }
 

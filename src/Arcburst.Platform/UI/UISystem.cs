@@ -237,6 +237,7 @@ public sealed class UISystem
         var tex = Textures;
         list.Textures = tex.Names;
         list.Faces = Fonts.Faces;
+        list.Fallback = Fonts.Fallback;
         for (int i = 0; i < drawables.Count; i++)
         {
             var d = drawables[i];

@@ -46,9 +46,22 @@ public sealed class SoundContentTests : IDisposable
     {
         content.Write("sounds/text.wav", "this is not a recording");
         content.Write("data/Bad.yaml", $"type: AudioData\nvolume: 0.5\nclips:\n  - {value}\n");
-        var error = Assert.Single(content.Check());
+        // the damaged file is also an error of its own; here, the place that names it
+        var error = Assert.Single(content.Check(), e => e.File != Path.Combine(content.Root, "sounds", "text.wav"));
         Assert.EndsWith(Path.Combine("data", "Bad.yaml"), error.File);
         Assert.Equal((4, 5), (error.Line, error.Column));
         Assert.Contains(message, error.Message);
+    }
+
+    [Theory]
+    [InlineData("clips: []\n", 2, 8)]
+    [InlineData("clips:\n", 2, 7)]
+    [InlineData("volume: 0.5\n", 1, 1)]
+    public void A_sound_without_clips_is_an_error_since_it_would_play_silence(string fields, int line, int column)
+    {
+        content.Write("data/AD Quiet.yaml", "type: AudioData\n" + fields);
+        var error = Assert.Single(content.Check());
+        Assert.Equal($"{Path.Combine(content.Root, "data", "AD Quiet.yaml")}:{line}:{column}: AudioData.clips: a sound needs at least one clip, e.g. clips: [ui_click.wav]; without one it plays silence",
+            error.ToString());
     }
 }

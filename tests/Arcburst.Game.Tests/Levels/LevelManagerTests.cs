@@ -47,14 +47,21 @@ public sealed class LevelManagerTests
     }
 
     [Fact]
-    public void Moving_into_an_empty_stage_leaves_the_position_there_for_good()
+    public void Empty_stages_are_skipped_with_one_warning_each_so_later_levels_are_still_reached()
     {
-        var rig = new CatalogueRig(new[] { "A1" }, Array.Empty<string>(), new[] { "C1" });
-        Assert.Null(LevelManager.NextLevel());
-        Assert.Equal((1, 0), rig.Saved);
-        Assert.True(LevelManager.IsEndless);
-        for (int i = 0; i < 3; i++) Assert.Null(LevelManager.NextLevel());
-        Assert.Equal((1, 0), rig.Saved);
+        // the content check refuses such a catalogue; one built in code still plays through
+        using var log = new LogCapture();
+        var rig = new CatalogueRig(new[] { "A1" }, Array.Empty<string>(), Array.Empty<string>(), new[] { "D1" }, Array.Empty<string>());
+        Assert.Equal("D1", LevelManager.NextLevel()?.name);
+        Assert.Equal((3, 0), rig.Saved);
+        Assert.True(LevelManager.isEndLevel); // the last stage with levels ends the catalogue
+        rig.Put(0, 0);
+        Assert.Equal("D1", LevelManager.NextLevel()?.name);
+        Assert.Null(LevelManager.NextLevel()); // past the end, the trailing empty stage skipped too
+        Assert.Equal((5, 0), rig.Saved);
+        Assert.Equal(
+            ["stage 1 of the level catalogue has no levels; skipping it", "stage 2 of the level catalogue has no levels; skipping it", "stage 4 of the level catalogue has no levels; skipping it"],
+            log.At(LogLevel.Warning));
     }
 
     [Fact]

@@ -92,6 +92,18 @@ public sealed class AudioClipTests
         { Handmade(1, 6, 16), "6 channels is not supported" },
         { Handmade(1, 1, 16, rate: 0), "sample rate of 0 Hz" },
         { Handmade(1, 1, 16, withData: false), "no data chunk" },
+        // every size the file declares is bounded before it is used
+        { SmallFiles.Riff(("fmt ", uint.MaxValue, SmallFiles.Format())), "the format chunk claims 4294967295 bytes (at most 1024)" },
+        { SmallFiles.Riff(("fmt ", 40, SmallFiles.Format())), "the format chunk claims 40 bytes but only 16 follow in the file" },
+        { SmallFiles.Riff(("fmt ", 8, new byte[8])), "the format chunk is 8 bytes, too short (at least 16)" },
+        { SmallFiles.Riff(("fmt ", 16, SmallFiles.Format()), ("fmt ", 16, SmallFiles.Format())), "the file has two format chunks" },
+        { SmallFiles.Riff(("LIST", 1000, [1, 2])), "the 'LIST' chunk claims 1000 bytes but only 2 follow in the file" },
+        { SmallFiles.Riff(("fmt ", 16, SmallFiles.Format()), ("data", 100, new byte[8])), "the data chunk claims 100 bytes but only 8 follow in the file (cut short?)" },
+        { SmallFiles.Riff(("fmt ", 16, SmallFiles.Format()), ("data", 0, [])), "the sound holds no samples" },
+        { SmallFiles.Riff(("fmt ", 16, SmallFiles.Format(channels: 0)), ("data", 8, new byte[8])), "0 channels is not supported (mono or stereo)" },
+        { SmallFiles.Riff(("fmt ", 16, SmallFiles.Format(rate: 10_000_000)), ("data", 8, new byte[8])), "a sample rate of 10000000 Hz is not usable (1000 to 384000)" },
+        { SmallFiles.Riff(("fmt ", 16, SmallFiles.Format(rate: uint.MaxValue)), ("data", 8, new byte[8])), "a sample rate of over 2^31 Hz is not usable (1000 to 384000)" },
+        { SmallFiles.Riff(("fmt ", 16, SmallFiles.Format(blockAlign: 4)), ("data", 8, new byte[8])), "the format chunk gives 4 bytes a frame, but 1 channel(s) of 16 bits take 2" },
     };
 
     [Theory]
