@@ -1,5 +1,6 @@
 using System.Numerics;
 using Arcburst.Platform.Core;
+using Arcburst.Platform.Physics;
 
 namespace Arcburst.Platform.Rendering;
 
@@ -22,6 +23,19 @@ public sealed class LineOfSightArea : Renderer
 
     [Transient] private List<Vector3>? points;
     [Transient] private Vector3 center;
+    // the fan the outline was cast for, and the last look at what it could strike
+    [Transient] private RegionWatch? region;
+    [Transient] private bool outlineKept;
+    [Transient] private Vector3 keptPosition;
+    [Transient] private float keptRadius;
+    [Transient] private int keptResolution;
+    [Transient] private int keptMask;
+    [Transient] private float keptRayHeight;
+    [Transient] private float keptGroundOffset;
+
+    /// <summary>Refreshes that rebuilt the outline, and those that kept it (for tests).</summary>
+    [Transient] internal int FansCast;
+    [Transient] internal int FansReused;
 
     public LineOfSightArea() => castShadows = false;
 
@@ -34,13 +48,42 @@ public sealed class LineOfSightArea : Renderer
 
     protected internal override void OnLateUpdate() => Refresh();
 
-    /// <summary>Casts the fan now and rebuilds the outline.</summary>
+    /// <summary>
+    /// Casts the fan now and rebuilds the outline; while neither the area's pose and settings nor anything
+    /// on the mask within its reach has changed since the last cast, the outline it has is that outline.
+    /// </summary>
     public void Refresh()
     {
         var list = points ??= new List<Vector3>();
-        list.Clear();
         var p = Transform.Position;
+        bool keepable = resolution > 0 && radius > 0f && float.IsFinite(radius) && obstacleMask.value != 0
+            && PhysicsMath.Finite(p) && float.IsFinite(rayHeight) && float.IsFinite(groundOffset);
+        if (keepable)
+        {
+            float y = p.Y + rayHeight;
+            float pad = 0.01f + 1e-5f * (MathF.Abs(p.X) + MathF.Abs(y) + MathF.Abs(p.Z) + radius);
+            var min = new Vector3(p.X - radius - pad, y - pad, p.Z - radius - pad);
+            var max = new Vector3(p.X + radius + pad, y + pad, p.Z + radius + pad);
+            // the look syncs the world as the first ray would, so both ways leave it alike
+            bool changed = Physics.Physics.World.RegionChanged(region ??= new RegionWatch(), min, max, obstacleMask.value);
+            if (!changed && outlineKept && SameFan(p))
+            {
+                FansReused++;
+                return;
+            }
+        }
+        else region?.Invalidate();
+
+        FansCast++;
+        list.Clear();
         center = new Vector3(p.X, p.Y + groundOffset, p.Z);
+        keptPosition = p;
+        keptRadius = radius;
+        keptResolution = resolution;
+        keptMask = obstacleMask.value;
+        keptRayHeight = rayHeight;
+        keptGroundOffset = groundOffset;
+        outlineKept = keepable;
         if (resolution <= 0 || !(radius > 0f) || !float.IsFinite(radius)) return;
         var origin = new Vector3(p.X, p.Y + rayHeight, p.Z);
         float step = 360f / resolution;
@@ -54,6 +97,13 @@ public sealed class LineOfSightArea : Renderer
             list.Add(center + dir * reach);
         }
     }
+
+    private bool SameFan(Vector3 p) =>
+        SameBits(p.X, keptPosition.X) && SameBits(p.Y, keptPosition.Y) && SameBits(p.Z, keptPosition.Z)
+        && SameBits(radius, keptRadius) && resolution == keptResolution && obstacleMask.value == keptMask
+        && SameBits(rayHeight, keptRayHeight) && SameBits(groundOffset, keptGroundOffset);
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     /// <summary>Fills <paramref name="triangles"/> with the fan's triangles (three world points each); empty when nothing is seen.</summary>
     public void BuildFan(List<Vector3> triangles)

@@ -21,6 +21,8 @@ internal sealed class AimOutcome : IDisposable
     public SortedSet<string> Affected { get; } = new(StringComparer.Ordinal);
     /// <summary>Where the aim landed when the bomb left.</summary>
     public Vector3 AimedAt { get; private set; }
+    /// <summary>Runs after every frame of the throw (not the scene's first).</summary>
+    public Action? AfterFrame { get; set; }
 
     private readonly List<Enemy> enemies = new();
     private readonly List<Hostage> hostages = new();
@@ -45,6 +47,7 @@ internal sealed class AimOutcome : IDisposable
     {
         Engine.Input.SetPointer(new Vector2(fraction.X * Engine.ScreenWidth, (1 - fraction.Y) * Engine.ScreenHeight), held);
         Engine.Frame(dt);
+        AfterFrame?.Invoke();
     }
 
     private void Hold(Vector2 at, double seconds)
@@ -87,6 +90,7 @@ internal sealed class AimOutcome : IDisposable
         {
             Engine.Input.SetPointer(Vector2.Zero, false);
             Engine.Frame(dt);
+            AfterFrame?.Invoke();
             bombs.Clear();
             Engine.FindAll(bombs);
             bool busy = bombs.Count > 0 || explosives.Any(x => x.IsAlive && x.IsExploding);

@@ -21,7 +21,7 @@ public sealed class PreviewOutcomeTests
     }
 
     /// <summary>Random drags from the press point, most of them landing in the level, some far off.</summary>
-    private static IEnumerable<Vector2> Aims(int seed, int count)
+    internal static IEnumerable<Vector2> Aims(int seed, int count)
     {
         var random = new GameRandom(seed);
         for (int i = 0; i < count; i++)
