@@ -9,12 +9,14 @@ namespace Arcburst.Bench;
 
 /// <summary>
 /// The cost of a blast-zone marker's fan of 82 rays through the platform's ray cast and through raw
-/// Jitter2 on the same world, and of one physics step with ten falling ragdolls.
+/// Jitter2 on the same world (a still diorama, then a shipped level whose bodies move every frame), and of
+/// one physics step with ten falling ragdolls.
 /// </summary>
 public static class RayBenchmarks
 {
     private const int RaysPerFan = 82;
     private const float RayLength = 6f;
+    private const float Dt = 1 / 60f;
 
     public static void Run()
     {
@@ -53,7 +55,100 @@ public static class RayBenchmarks
         Console.WriteLine($"fan of {RaysPerFan} rays, raw DynamicTree.RayCast: median {q:0.0} us, best {raw.Min():0.0} us ({q * 1000 / RaysPerFan:0} ns a ray)");
         Console.WriteLine($"ray overhead ratio: {Median(ratios):0.00} (median of {rounds} paired rounds; best-to-best {platform.Min() / raw.Min():0.00}; target at most 1.3)");
 
+        MovingLevel();
         StepCost();
+    }
+
+    /// <summary>
+    /// One fan a frame on SC Level 5 while its characters idle. The idle motion moves their limb bodies every
+    /// frame, so the first ray after a frame brings the world's poses up to date with the moved transforms;
+    /// raw Jitter2 on the same world sees the poses of the last step and pays nothing for that.
+    /// </summary>
+    private static void MovingLevel()
+    {
+        const string scene = "SC Level 5";
+        var engine = RaysScenes.ShippedLevel(scene);
+        var world = PhysicsWorld.Of(engine);
+        var origins = LevelOrigins(world);
+        var directions = FanDirections();
+        int mask = LayerMask.Everything;
+
+        var bodies = new List<Rigidbody>();
+        engine.FindAll(bodies);
+        var was = bodies.Select(b => b.Transform.WorldMatrix).ToArray();
+        engine.Frame(Dt);
+        int moving = bodies.Where((b, i) => b.Transform.WorldMatrix != was[i]).Count();
+        int platformHits = 0, rawHits = 0;
+        for (int i = 0; i < origins.Length; i++)
+        {
+            platformHits += PlatformFan(world, origins[i], directions, mask);
+            rawHits += RawFan(world, origins[i], directions);
+        }
+        Console.WriteLine($"{scene}, idle motion running: {world.ColliderCount} colliders ({world.BodyCount} bodies, {moving} moved by each frame); " +
+                          $"{origins.Length} fans of {RaysPerFan} rays: {platformHits} platform hits, {rawHits} raw hits (raw sees the last step's poses)");
+
+        // warm-up, then alternating rounds of frames, each followed by one timed fan
+        const int framesPerRound = 60, rounds = 21;
+        for (int i = 0; i < 600; i++)
+        {
+            engine.Frame(Dt);
+            PlatformFan(world, origins[i % origins.Length], directions, mask);
+            engine.Frame(Dt);
+            RawFan(world, origins[i % origins.Length], directions);
+        }
+        var platform = new double[rounds];
+        var first = new double[rounds];
+        var raw = new double[rounds];
+        var ratios = new double[rounds];
+        long bytes = 0;
+        double tick = 1e6 / Stopwatch.Frequency;
+        for (int r = 0; r < rounds; r++)
+        {
+            double fans = 0, firstRays = 0, rawFans = 0;
+            for (int k = 0; k < framesPerRound; k++)
+            {
+                engine.Frame(Dt);
+                var origin = origins[k % origins.Length];
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                world.Raycast(origin, directions[0], RayLength, mask, out _);
+                long t1 = Stopwatch.GetTimestamp();
+                for (int i = 1; i < directions.Length; i++) world.Raycast(origin, directions[i], RayLength, mask, out _);
+                long t2 = Stopwatch.GetTimestamp();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+                firstRays += (t1 - t0) * tick;
+                fans += (t2 - t0) * tick;
+            }
+            for (int k = 0; k < framesPerRound; k++)
+            {
+                engine.Frame(Dt);
+                long t0 = Stopwatch.GetTimestamp();
+                RawFan(world, origins[k % origins.Length], directions);
+                rawFans += (Stopwatch.GetTimestamp() - t0) * tick;
+            }
+            platform[r] = fans / framesPerRound;
+            first[r] = firstRays / framesPerRound;
+            raw[r] = rawFans / framesPerRound;
+            ratios[r] = platform[r] / raw[r];
+        }
+        double p = Median(platform), q = Median(raw);
+        Console.WriteLine($"fan of {RaysPerFan} rays after each frame, Physics.Raycast:         median {p:0.0} us, best {platform.Min():0.0} us, of which the first ray (syncing the moved poses) {Median(first):0.0} us; {bytes / (double)(rounds * framesPerRound):0.##} bytes allocated per fan");
+        Console.WriteLine($"fan of {RaysPerFan} rays after each frame, raw DynamicTree.RayCast: median {q:0.0} us, best {raw.Min():0.0} us");
+        Console.WriteLine($"ray overhead ratio with moving bodies: {Median(ratios):0.00} (median of {rounds} paired rounds of {framesPerRound} frames; best-to-best {platform.Min() / raw.Min():0.00})");
+    }
+
+    /// <summary>Fan origins 0.5 above the level's ground among its characters and barrels, outside every collider.</summary>
+    private static Vector3[] LevelOrigins(PhysicsWorld world)
+    {
+        var list = new List<Vector3>();
+        var inside = new List<Collider>();
+        for (float x = -4; x <= 4; x += 2)
+            for (float z = 0; z <= 8; z += 2)
+            {
+                var p = new Vector3(x + 0.3f, 0.5f, z + 0.2f);
+                if (world.OverlapSphere(p, 0.01f, LayerMask.Everything, inside) == 0) list.Add(p);
+            }
+        return list.ToArray();
     }
 
     private static int PlatformFan(PhysicsWorld world, Vector3 origin, Vector3[] directions, int mask)

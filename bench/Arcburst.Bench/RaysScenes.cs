@@ -1,4 +1,5 @@
 using System.Numerics;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Physics;
 
@@ -37,6 +38,16 @@ public static class RaysScenes
             capsule.isTrigger = true;
         }
         engine.Frame(1 / 60f);
+        return engine;
+    }
+
+    /// <summary>A shipped level as the game opens it, half a second played: its characters' idle motion moves their limb bodies every frame.</summary>
+    public static Engine ShippedLevel(string scene)
+    {
+        var content = ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), Scenes.Registry());
+        var engine = new Engine(new EngineOptions { Content = content, ScreenWidth = 540, ScreenHeight = 960 });
+        engine.Scenes.LoadScene(scene);
+        for (int i = 0; i < 30; i++) engine.Frame(1 / 60f);
         return engine;
     }
 

@@ -197,9 +197,7 @@ public sealed partial class PhysicsWorld
         var b = world.CreateRigidBody();
         b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         b.MotionType = MotionType.Static;
-        b.Position = PhysicsMath.ToJ(position);
-        b.Orientation = PhysicsMath.ToJ(rotation);
-        UpdateProxies(b);
+        SetPose(b, position, rotation);
         c.staticBody = b;
         c.shape = shape;
     }
@@ -268,12 +266,12 @@ public sealed partial class PhysicsWorld
         rb.syncedPosition = position;
         rb.syncedRotation = rotation;
         rb.syncedScale = RowLengths(m);
-        b.Position = PhysicsMath.ToJ(FramePosition(rb));
-        b.Orientation = PhysicsMath.ToJ(rotation);
+        SetPose(b, FramePosition(rb), rotation);
         rb.kinematicPosition = FramePosition(rb);
         rb.kinematicRotation = rotation;
         if (rb.settingsApplied) ApplyMass(rb);
         else ApplyBodySettings(rb);
+        // the settings may have grown a continuous body's box by its sweep; the new shapes start from their own
         UpdateProxies(b);
         rb.buildVersion++;
         jointsDirty = true;

@@ -191,10 +191,18 @@ public sealed partial class PhysicsWorld
             rb.syncedPosition = m.Translation;
             rb.syncedRotation = Quaternion.Normalize(t.Rotation);
             var b = rb.native!;
-            b.Position = PhysicsMath.ToJ(FramePosition(rb));
-            b.Orientation = PhysicsMath.ToJ(rb.syncedRotation);
+            if (forStep && rb.appliedKinematic)
+            {
+                // the step starts it from last step's pose (PrepareKinematics): only its data takes this one, for joints made before then
+                ref var data = ref b.Data;
+                data.Position = PhysicsMath.ToJ(FramePosition(rb));
+                data.Orientation = PhysicsMath.ToJ(rb.syncedRotation);
+                continue;
+            }
+            SetPose(b, FramePosition(rb), rb.syncedRotation);
             if (!rb.appliedKinematic) b.SetActivationState(true);
-            if (!forStep) UpdateProxies(b);
+            // the pose write grew a continuous body's box by its sweep over the coming step; a query wants the shape's own
+            if (!forStep && b.EnableCcd) UpdateProxies(b);
         }
         for (int i = 0; i < statics.Count; i++)
         {
@@ -225,12 +233,10 @@ public sealed partial class PhysicsWorld
             c.syncedMatrix = m;
             c.syncedPosition = m.Translation;
             c.syncedRotation = Quaternion.Normalize(t.Rotation);
-            b.Position = PhysicsMath.ToJ(c.syncedPosition);
-            b.Orientation = PhysicsMath.ToJ(c.syncedRotation);
+            SetPose(b, c.syncedPosition, c.syncedRotation);
             // bodies resting on moved geometry must wake up
             var touching = b.Connections;
             for (int k = 0; k < touching.Count; k++) touching[k].SetActivationState(true);
-            UpdateProxies(b);
         }
         if (dirtyBodies.Count > 0 || queue.Count > 0) ProcessQueue();
     }
@@ -239,6 +245,17 @@ public sealed partial class PhysicsWorld
     {
         var shapes = b.Shapes;
         for (int i = 0; i < shapes.Count; i++) tree.Update(shapes[i]);
+    }
+
+    /// <summary>
+    /// Puts a body at a pose. Each of Jitter2's pose setters re-inserts every shape of the body in the broad
+    /// phase (and clears its contact cache, wakes it, refreshes its world inertia): the position goes into the
+    /// body's data and only the orientation setter does that work, once, on the finished pose.
+    /// </summary>
+    private static void SetPose(RigidBody b, Vector3 position, Quaternion rotation)
+    {
+        b.Data.Position = PhysicsMath.ToJ(position);
+        b.Orientation = PhysicsMath.ToJ(rotation);
     }
 
     /// <summary>Kinematic bodies glide from last step's pose to their transform's over this step, so they push.</summary>
@@ -254,15 +271,13 @@ public sealed partial class PhysicsWorld
             var delta = target - rb.kinematicPosition;
             if (delta.LengthSquared() > KinematicJump * KinematicJump)
             {
-                b.Position = PhysicsMath.ToJ(target);
-                b.Orientation = PhysicsMath.ToJ(targetRotation);
+                SetPose(b, target, targetRotation);
                 b.Velocity = JVector.Zero;
                 b.AngularVelocity = JVector.Zero;
             }
             else
             {
-                b.Position = PhysicsMath.ToJ(rb.kinematicPosition);
-                b.Orientation = PhysicsMath.ToJ(rb.kinematicRotation);
+                SetPose(b, rb.kinematicPosition, rb.kinematicRotation);
                 var v = delta / dt;
                 var w = PhysicsMath.AngularVelocity(rb.kinematicRotation, targetRotation, dt);
                 b.Velocity = PhysicsMath.ToJ(v);
@@ -288,8 +303,7 @@ public sealed partial class PhysicsWorld
             if (!PhysicsMath.Finite(p) || !PhysicsMath.Finite(q) || !PhysicsMath.Finite(b.Velocity) || !PhysicsMath.Finite(b.AngularVelocity))
             {
                 Log.Warning($"Rigidbody on '{rb.SceneObject.Path}': the simulation gave it a non-finite pose; reset to its last good pose at rest");
-                b.Position = PhysicsMath.ToJ(FramePosition(rb));
-                b.Orientation = PhysicsMath.ToJ(rb.syncedRotation);
+                SetPose(b, FramePosition(rb), rb.syncedRotation);
                 b.Velocity = JVector.Zero;
                 b.AngularVelocity = JVector.Zero;
                 continue;

@@ -66,6 +66,8 @@ public sealed class QueryTests
             ? scene.Box("Target", new Vector3(5, 0.5f, 0), Vector3.One)
             : scene.Crate("Target", new Vector3(5, 0.5f, 0), Vector3.One, kinematic: kind == "kinematic");
         if (kind == "dynamic") target.GetComponent<Rigidbody>()!.useGravity = false;
+        // a second collider, so a ray has to find the target through its box in the broad phase
+        scene.Box("Elsewhere", new Vector3(-20, 0.5f, -20), Vector3.One);
         scene.Run(2);
         Assert.True(Queries.Raycast(Origin, Vector3.UnitX, 10, Queries.AllLayers, out _));
 
