@@ -1,4 +1,5 @@
 using System.Numerics;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Rendering;
 
@@ -9,7 +10,7 @@ namespace Arcburst.Game.Bombing;
 /// drifting towards its end, so the predicted flight reads as a dotted arc. The dots are made once;
 /// moving them each frame allocates nothing.
 /// </summary>
-public sealed class ArcDots : Behaviour
+public sealed class ArcDots : Behaviour, IContentChecked
 {
     public LineRenderer? line;
     /// <summary>Most dots shown at once; the rest of a long arc stays bare.</summary>
@@ -23,6 +24,9 @@ public sealed class ArcDots : Behaviour
 
     [Transient] private Transform[]? dots;
     [Transient] private float offset;
+
+    /// <summary>Each dot is an object made when the arc is.</summary>
+    public void CheckContent(ContentCheck check) => check.InRange(nameof(count), count, ContentLimits.Dots);
 
     protected override void OnCreate()
     {

@@ -220,5 +220,7 @@ public sealed class BombSpot : Behaviour, IContentChecked
     public void CheckContent(ContentCheck check)
     {
         if (resolution < 1) check.Error(nameof(resolution), $"must be at least 1 (the fan's angle step is 360 / resolution), found {resolution}");
+        else check.InRange(nameof(resolution), resolution, ContentLimits.Rays);
+        check.InRange(nameof(raycastHeight), raycastHeight, ContentLimits.RayRows);
     }
 }

@@ -69,9 +69,10 @@ public sealed class ProjectileArc : Behaviour, IContentChecked
         return points;
     }
 
-    /// <summary>The polyline needs at least one segment.</summary>
+    /// <summary>The polyline needs at least one segment, and every segment is recomputed each frame while aiming.</summary>
     public void CheckContent(ContentCheck check)
     {
         if (resolution < 1) check.Error(nameof(resolution), $"must be at least 1 (found {resolution}): the arc needs one segment or more");
+        else check.InRange(nameof(resolution), resolution, ContentLimits.Rays);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Arcburst.Game.Levels;
 using Arcburst.Game.Services;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Rendering;
 
@@ -12,7 +13,7 @@ namespace Arcburst.Game.Core;
 /// the frame rate (halving the drawn resolution once on a slow machine) and starts the social platform,
 /// whose hide callback freezes game time.
 /// </summary>
-public sealed class GameManager : Behaviour
+public sealed class GameManager : Behaviour, IContentChecked
 {
     private static readonly EngineLocal<GameManager?> Instances = new();
 
@@ -30,6 +31,9 @@ public sealed class GameManager : Behaviour
     [Transient] private readonly LevelRules rules;
 
     public GameManager() => rules = new LevelRules(this);
+
+    /// <summary>The bomb row makes an icon per bomb of the budget.</summary>
+    public void CheckContent(ContentCheck check) => check.InRange(nameof(maxNumberOfBombs), maxNumberOfBombs, ContentLimits.Bombs);
 
     /// <summary>The level's rules: deaths and throws are reported to them, and they announce the bomb count and the end.</summary>
     public LevelRules Rules => rules;

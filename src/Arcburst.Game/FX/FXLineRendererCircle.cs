@@ -1,11 +1,12 @@
 using System.Numerics;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Rendering;
 
 namespace Arcburst.Game.FX;
 
 /// <summary>A flat closed circle in the object's local x-z plane, drawn by the line renderer on the same object.</summary>
-public sealed class FXLineRendererCircle : Behaviour
+public sealed class FXLineRendererCircle : Behaviour, IContentChecked
 {
     public int vertexCount = 40;
     public float lineWidth = 0.2f;
@@ -29,6 +30,9 @@ public sealed class FXLineRendererCircle : Behaviour
         get => radius;
         set { radius = value; UpdateLineRenderer(); }
     }
+
+    /// <summary>The circle becomes the line's points, rebuilt and drawn every frame.</summary>
+    public void CheckContent(ContentCheck check) => check.InRange(nameof(vertexCount), vertexCount, ContentLimits.LinePoints);
 
     /// <summary>The line renderer on this object, added when it has none.</summary>
     private LineRenderer? LineRenderer

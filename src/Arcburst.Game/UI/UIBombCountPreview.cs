@@ -1,3 +1,4 @@
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 
 namespace Arcburst.Game.UI;
@@ -6,10 +7,12 @@ namespace Arcburst.Game.UI;
 /// Draws the bomb row with a fixed count on its first frame, for scenes without level rules
 /// (dioramas, layout checks, screenshots). Level scenes get their row from the level controller.
 /// </summary>
-public sealed class UIBombCountPreview : Behaviour
+public sealed class UIBombCountPreview : Behaviour, IContentChecked
 {
     public int number;
     public int max = 5;
+
+    public void CheckContent(ContentCheck check) => check.InRange(nameof(max), max, ContentLimits.Bombs);
 
     protected override void OnFirstFrame()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using YamlDotNet.RepresentationModel;
 
 namespace Arcburst.Platform.Content;
@@ -32,6 +33,22 @@ public sealed class ContentCheck
     {
         file.Error(Locate(field), $"{what}.{field}: {message}");
         Count++;
+    }
+
+    /// <summary>Reports <paramref name="field"/> unless <paramref name="value"/> lies in <paramref name="range"/> (see <see cref="ContentLimits"/>); true when it does.</summary>
+    public bool InRange(string field, double value, ContentRange range)
+    {
+        if (range.Contains(value)) return true;
+        Error(field, $"must be {range} (found {ContentRange.Format(value)}): {range.Reason}");
+        return false;
+    }
+
+    /// <summary>As <see cref="InRange(string, double, ContentRange)"/> for every axis of <paramref name="value"/>.</summary>
+    public bool InRange(string field, Vector3 value, ContentRange range)
+    {
+        if (range.Contains(value.X) && range.Contains(value.Y) && range.Contains(value.Z)) return true;
+        Error(field, $"must be {range} on each axis (found [{ContentRange.Format(value.X)}, {ContentRange.Format(value.Y)}, {ContentRange.Format(value.Z)}]): {range.Reason}");
+        return false;
     }
 
     private YamlNode Locate(string path)

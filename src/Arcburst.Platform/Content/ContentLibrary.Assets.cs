@@ -30,8 +30,10 @@ public sealed partial class ContentLibrary
             from.Error(at, $"asset '{name}' refers to itself");
             return null;
         }
+        if (TooDeep("data/" + name, at, from)) return null;
         var asset = LoadAsset(name);
         if (asset == null) from.Error(at, $"asset '{name}' has errors (listed under its own file)");
+        else if (TooDeep("data/" + name, at, from)) return null;
         return asset;
     }
 
@@ -41,10 +43,12 @@ public sealed partial class ContentLibrary
         if (PathFor("data", name) is not { } p || !File.Exists(p)) return null;
         string key = "data/" + name;
         loading.Add(key);
+        BeginNesting();
         DataAsset? asset = null;
+        ContentFile? file = null;
         try
         {
-            var file = ReadFile("data", name);
+            file = ReadFile("data", name);
             if (file.Root is YamlMappingNode map)
             {
                 if (Get(map, "type") is YamlScalarNode { Value: { Length: > 0 } typeName })
@@ -67,7 +71,16 @@ public sealed partial class ContentLibrary
             else if (file.Root != null) file.Error(file.Root, "expected a mapping with a type and its fields");
             Collect(file);
         }
-        finally { loading.Remove(key); }
+        catch (Exception e) when (IsFault(e))
+        {
+            asset = null;
+            Unreadable(file, Path.Combine("data", name + Extension), e);
+        }
+        finally
+        {
+            loading.Remove(key);
+            EndNesting(key);
+        }
         assets[name] = asset;
         return asset;
     }

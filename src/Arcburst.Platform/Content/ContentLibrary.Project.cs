@@ -20,13 +20,18 @@ public sealed partial class ContentLibrary
             errors.Add(new ContentError(Display(ProjectFile), 1, 1, "the project file is missing"));
             return;
         }
-        var file = ContentFile.Read(path, Display(ProjectFile));
-        if (file.Root != null)
+        ContentFile? file = null;
+        try
         {
-            var map = ExpectMapping(file, file.Root, ProjectKeys);
-            if (map != null) ReadProjectKeys(file, map);
+            file = ContentFile.Read(path, Display(ProjectFile));
+            if (file.Root != null)
+            {
+                var map = ExpectMapping(file, file.Root, ProjectKeys);
+                if (map != null) ReadProjectKeys(file, map);
+            }
+            Collect(file);
         }
-        Collect(file);
+        catch (Exception e) when (IsFault(e)) { Unreadable(file, ProjectFile, e); }
     }
 
     private void ReadProjectKeys(ContentFile file, YamlMappingNode map)
@@ -34,8 +39,20 @@ public sealed partial class ContentLibrary
         var reader = new ValueReader(file, this, (node, _, _, _, _) => file.Error(node, "references are not allowed here"));
         var project = Project;
         if (Get(map, "startScene") is { } start) reader.Read(start, typeof(string), v => project.StartScene = (string)v!);
-        if (Get(map, "referenceResolution") is { } res) reader.Read(res, typeof(Vector2), v => project.ReferenceResolution = (Vector2)v!);
-        if (Get(map, "matchWidthOrHeight") is { } match) reader.Read(match, typeof(float), v => project.MatchWidthOrHeight = (float)v!);
+        if (Get(map, "referenceResolution") is { } res)
+            reader.Read(res, typeof(Vector2), v =>
+            {
+                var size = (Vector2)v!;
+                YamlNode Side(int i) => res is YamlSequenceNode { Children: var sides } && sides.Count > i ? sides[i] : res;
+                if (InRange(file, Side(0), "each side of the reference resolution", size.X, ContentLimits.ReferenceSide)
+                    && InRange(file, Side(1), "each side of the reference resolution", size.Y, ContentLimits.ReferenceSide))
+                    project.ReferenceResolution = size;
+            });
+        if (Get(map, "matchWidthOrHeight") is { } match)
+            reader.Read(match, typeof(float), v =>
+            {
+                if (InRange(file, match, "matchWidthOrHeight", (float)v!, ContentLimits.MatchWidthOrHeight)) project.MatchWidthOrHeight = (float)v!;
+            });
         if (Get(map, "layers") is { } layers)
         {
             if (layers is YamlMappingNode layerMap)
@@ -81,15 +98,26 @@ public sealed partial class ContentLibrary
             var pmap = ExpectMapping(file, physics, PhysicsKeys);
             if (pmap != null)
             {
-                if (Get(pmap, "gravity") is { } g) reader.Read(g, typeof(Vector3), v => project.Gravity = (Vector3)v!);
+                if (Get(pmap, "gravity") is { } g)
+                    reader.Read(g, typeof(Vector3), v =>
+                    {
+                        var gravity = (Vector3)v!;
+                        if (InRange(file, g, "the length of gravity", gravity.Length(), ContentLimits.Gravity)) project.Gravity = gravity;
+                    });
                 if (Get(pmap, "fixedTimeStep") is { } step)
                     reader.Read(step, typeof(float), v =>
                     {
-                        if ((float)v! > 0) project.FixedTimeStep = (float)v!;
-                        else file.Error(step, "the fixed time step must be above 0");
+                        if (InRange(file, step, "the fixed time step", (float)v!, ContentLimits.FixedTimeStep, " s")) project.FixedTimeStep = (float)v!;
                     });
             }
         }
+    }
+
+    private static bool InRange(ContentFile file, YamlNode at, string what, double value, ContentRange range, string unit = "")
+    {
+        if (range.Contains(value)) return true;
+        file.Error(at, $"{what} must be {range}{unit} (found {ContentRange.Format(value)}): {range.Reason}");
+        return false;
     }
 
     private static void ReadSimulation(ContentFile file, ValueReader reader, ProjectSettings project, YamlNode node)
@@ -99,24 +127,17 @@ public sealed partial class ContentLibrary
         if (Get(smap, "step") is { } step)
             reader.Read(step, typeof(float), v =>
             {
-                // the same bounds as --dt: a longer frame would be clamped and slow the game silently
-                float f = (float)v!;
-                if (f > 0 && f <= GameTime.MaxFrameTime) project.SimulationStep = f;
-                else file.Error(step, $"the simulation step must be above 0 and at most {GameTime.MaxFrameTime.ToString(CultureInfo.InvariantCulture)} s");
+                if (InRange(file, step, "the simulation step", (float)v!, ContentLimits.SimulationStep, " s")) project.SimulationStep = (float)v!;
             });
         if (Get(smap, "maxFramesPerDraw") is { } most)
             reader.Read(most, typeof(int), v =>
             {
-                int n = (int)v!;
-                if (n is >= 1 and <= 60) project.MaxFramesPerDraw = n;
-                else file.Error(most, "maxFramesPerDraw must be from 1 to 60");
+                if (InRange(file, most, "maxFramesPerDraw", (int)v!, ContentLimits.MaxFramesPerDraw)) project.MaxFramesPerDraw = (int)v!;
             });
         if (Get(smap, "killHeight") is { } kill)
             reader.Read(kill, typeof(float), v =>
             {
-                float f = (float)v!;
-                if (float.IsFinite(f)) project.KillHeight = f;
-                else file.Error(kill, "the kill height must be a finite number");
+                if (InRange(file, kill, "the kill height", (float)v!, ContentLimits.Coordinate)) project.KillHeight = (float)v!;
             });
     }
 }

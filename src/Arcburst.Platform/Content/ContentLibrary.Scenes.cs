@@ -28,15 +28,24 @@ public sealed partial class ContentLibrary
             return null;
         }
         int before = errors.Count;
-        var file = ReadFile("scenes", name);
         List<SceneObject>? roots = null;
-        if (file.Root != null)
+        ContentFile? file = null;
+        try
         {
-            var map = ExpectMapping(file, file.Root, SceneKeys);
-            if (map != null && Get(map, "objects") is { } objects) roots = new ObjectReader(file, this).ReadRoots(objects);
-            else if (map != null) file.Error(map, "a scene needs a list of objects");
+            file = ReadFile("scenes", name);
+            if (file.Root != null)
+            {
+                var map = ExpectMapping(file, file.Root, SceneKeys);
+                if (map != null && Get(map, "objects") is { } objects) roots = new ObjectReader(file, this).ReadRoots(objects);
+                else if (map != null) file.Error(map, "a scene needs a list of objects");
+            }
+            Collect(file);
         }
-        Collect(file);
+        catch (Exception e) when (IsFault(e))
+        {
+            roots = null;
+            Unreadable(file, Path.Combine("scenes", name + Extension), e);
+        }
         var definition = errors.Count == before && roots != null ? new SceneDefinition(name, roots) : null;
         scenes[name] = definition;
         return definition;

@@ -41,8 +41,10 @@ public sealed partial class ContentLibrary
             from.Error(at, $"template '{name}' contains itself");
             return null;
         }
+        if (TooDeep("templates/" + name, at, from)) return null;
         var t = LoadTemplate(name);
         if (t == null) from.Error(at, $"template '{name}' has errors (listed under its own file)");
+        else if (TooDeep("templates/" + name, at, from)) return null;
         return t;
     }
 
@@ -52,10 +54,12 @@ public sealed partial class ContentLibrary
         if (templates.TryGetValue(key, out var cached)) return cached;
         if (PathFor(folder, name) is not { } p || !File.Exists(p)) return null;
         loading.Add(key);
+        BeginNesting();
         ObjectTemplate? template = null;
+        ContentFile? file = null;
         try
         {
-            var file = ReadFile(folder, name);
+            file = ReadFile(folder, name);
             if (file.Root != null)
             {
                 var map = ExpectMapping(file, file.Root, TemplateKeys);
@@ -68,7 +72,16 @@ public sealed partial class ContentLibrary
             }
             Collect(file);
         }
-        finally { loading.Remove(key); }
+        catch (Exception e) when (IsFault(e))
+        {
+            template = null;
+            Unreadable(file, Path.Combine(folder, name + Extension), e);
+        }
+        finally
+        {
+            loading.Remove(key);
+            EndNesting(key);
+        }
         templates[key] = template;
         return template;
     }

@@ -16,6 +16,10 @@ public sealed partial class ContentLibrary : IContentSource
     private readonly Dictionary<string, ObjectTemplate?> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DataAsset?> assets = new(StringComparer.Ordinal);
     private readonly HashSet<string> loading = new(StringComparer.Ordinal);
+    // how many files deep each template or asset reaches (1 when it names no other), so the nesting limit
+    // holds whichever file happens to be read first; and, for each file being read, the deepest it has named
+    private readonly Dictionary<string, int> nestings = new(StringComparer.Ordinal);
+    private readonly List<int> named = new();
     private readonly List<ContentError> errors = new();
     private readonly string fullRoot;
 
@@ -108,6 +112,44 @@ public sealed partial class ContentLibrary : IContentSource
     }
 
     private void Collect(ContentFile file) => errors.AddRange(file.Errors);
+
+    /// <summary>
+    /// The last net under reading one file: a fault of the reader on some odd content is that file's error,
+    /// with what was found before it, and the check goes on with the other files.
+    /// </summary>
+    private void Unreadable(ContentFile? file, string relative, Exception e)
+    {
+        if (file != null) Collect(file);
+        Log.Debug($"reading {Display(relative)} failed: {e}");
+        errors.Add(new ContentError(Display(relative), 1, 1, $"could not be read: {e.GetType().Name}: {e.Message}"));
+    }
+
+    // what a reader cannot go on after; everything else on one file stays that file's error
+    private static bool IsFault(Exception e) => e is not (OutOfMemoryException or ContentException);
+
+    /// <summary>
+    /// Whether the template or asset <paramref name="key"/> named at <paramref name="at"/> nests files too deep
+    /// (counting the reads under way, and how deep it reaches once read), reporting it if so.
+    /// </summary>
+    private bool TooDeep(string key, YamlNode at, ContentFile from)
+    {
+        int depth = nestings.GetValueOrDefault(key);
+        if (loading.Count < ContentLimits.MaxFileNesting && depth < ContentLimits.MaxFileNesting)
+        {
+            if (named.Count > 0) named[^1] = Math.Max(named[^1], depth);
+            return false;
+        }
+        from.Error(at, $"templates and assets nest more than {ContentLimits.MaxFileNesting} deep here");
+        return true;
+    }
+
+    private void BeginNesting() => named.Add(0);
+
+    private void EndNesting(string key)
+    {
+        nestings[key] = named[^1] + 1;
+        named.RemoveAt(named.Count - 1);
+    }
 
     private static YamlNode? Get(YamlMappingNode map, string key) =>
         map.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;

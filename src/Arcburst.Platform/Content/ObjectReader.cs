@@ -16,6 +16,12 @@ internal sealed class ObjectReader
     private readonly List<SceneObject> roots = new();
     private readonly List<(YamlNode node, string path, Type type, string? component, Action<object?> set)> references = new();
     private readonly List<(IContentChecked target, YamlNode at, string what)> checks = new();
+    // objects placed so far, a template counting with all of its own: templates of templates multiply
+    private int objectCount;
+    private bool tooManyObjects;
+    // names to objects, made when references are resolved: a file may hold thousands of both
+    private Dictionary<string, List<SceneObject>>? rootsByName;
+    private Dictionary<string, List<SceneObject>>? objectsByName;
 
     public ObjectReader(ContentFile file, ContentLibrary library)
     {
@@ -85,7 +91,7 @@ internal sealed class ObjectReader
                 return null;
             }
             var template = library.LoadTemplateFor(templateName, templateEntry.value, file);
-            if (template == null) return null;
+            if (template == null || !Place(CountObjects(template.Root), templateEntry.value)) return null;
             o = ObjectCloner.CloneTree(template.Root);
         }
         else
@@ -95,6 +101,7 @@ internal sealed class ObjectReader
                 file.Error(map, "an object needs a name (or a template)");
                 return null;
             }
+            if (!Place(1, map)) return null;
             o = SceneObject.CreatePrototype("");
         }
 
@@ -114,12 +121,24 @@ internal sealed class ObjectReader
             if (l >= 0) o.Layer = l;
         }
         if (keys.TryGetValue("active", out var active)) values.Read(active.value, typeof(bool), v => o.SetActiveSelfRaw((bool)v!));
-        if (keys.TryGetValue("position", out var pos)) values.Read(pos.value, typeof(Vector3), v => o.Transform.LocalPosition = (Vector3)v!);
+        if (keys.TryGetValue("position", out var pos))
+            values.Read(pos.value, typeof(Vector3), v =>
+            {
+                if (InRange(pos.value, "position", (Vector3)v!, ContentLimits.Coordinate)) o.Transform.LocalPosition = (Vector3)v!;
+            });
         if (keys.TryGetValue("rotation", out var rot)) values.Read(rot.value, typeof(Quaternion), v => o.Transform.LocalRotation = (Quaternion)v!);
         if (keys.TryGetValue("scale", out var scale))
         {
-            if (scale.value is YamlScalarNode s && ValueReader.TryNumber(s.Value, out double uniform)) o.Transform.LocalScale = new Vector3((float)uniform);
-            else values.Read(scale.value, typeof(Vector3), v => o.Transform.LocalScale = (Vector3)v!);
+            if (scale.value is YamlScalarNode s && ValueReader.TryNumber(s.Value, out _))
+            {
+                if (values.ReadFloat(s, out float uniform) && InRange(s, "scale", new Vector3(uniform), ContentLimits.Scale))
+                    o.Transform.LocalScale = new Vector3(uniform);
+            }
+            else
+                values.Read(scale.value, typeof(Vector3), v =>
+                {
+                    if (InRange(scale.value, "scale", (Vector3)v!, ContentLimits.Scale)) o.Transform.LocalScale = (Vector3)v!;
+                });
         }
         if (keys.TryGetValue("components", out var comps)) ReadComponents(o, comps.value);
         if (keys.TryGetValue("set", out var overrides)) ReadOverrides(o, overrides.value, keys.ContainsKey("template"));
@@ -136,6 +155,31 @@ internal sealed class ObjectReader
             else file.Error(children.value, $"expected a list of child objects, found {ValueReader.Describe(children.value)}");
         }
         return o;
+    }
+
+    private bool InRange(YamlNode node, string what, Vector3 v, ContentRange range)
+    {
+        if (range.Contains(v.X) && range.Contains(v.Y) && range.Contains(v.Z)) return true;
+        file.Error(node, $"{what} must be {range} on each axis: {range.Reason}");
+        return false;
+    }
+
+    /// <summary>Counts <paramref name="count"/> more objects for this file; false, once reported, past the limit.</summary>
+    private bool Place(int count, YamlNode at)
+    {
+        if (tooManyObjects) return false;
+        objectCount += count;
+        if (objectCount <= ContentLimits.MaxObjects) return true;
+        tooManyObjects = true;
+        file.Error(at, $"this file places more than {ContentLimits.MaxObjects} objects here (a template counts with all of its objects)");
+        return false;
+    }
+
+    private static int CountObjects(SceneObject o)
+    {
+        int n = 1;
+        foreach (var c in o.Children) n += CountObjects(c);
+        return n;
     }
 
     private void ReadComponents(SceneObject o, YamlNode node)
@@ -223,12 +267,25 @@ internal sealed class ObjectReader
             set(c);
         }
         references.Clear();
+        rootsByName = objectsByName = null;
     }
+
+    private static readonly List<SceneObject> None = new();
 
     private SceneObject? FindByPath(YamlNode node, string path)
     {
+        if (rootsByName == null || objectsByName == null)
+        {
+            rootsByName = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
+            objectsByName = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
+            foreach (var r in roots)
+            {
+                Index(rootsByName, r);
+                IndexTree(objectsByName, r);
+            }
+        }
         var parts = path.Split('/');
-        var firsts = roots.Where(r => r.Name == parts[0]).ToList();
+        var firsts = rootsByName.GetValueOrDefault(parts[0]) ?? None;
         if (firsts.Count == 1)
         {
             var found = parts.Length == 1 ? firsts[0] : firsts[0].Find(string.Join('/', parts.Skip(1)));
@@ -240,8 +297,7 @@ internal sealed class ObjectReader
             return null;
         }
         // a bare name may name any object of the file, if only one has it
-        var matches = new List<SceneObject>();
-        foreach (var r in roots) Collect(r, path, matches);
+        var matches = objectsByName.GetValueOrDefault(path) ?? None;
         if (matches.Count == 1) return matches[0];
         if (matches.Count > 1)
         {
@@ -252,9 +308,16 @@ internal sealed class ObjectReader
         return null;
     }
 
-    private static void Collect(SceneObject o, string name, List<SceneObject> matches)
+    private static void Index(Dictionary<string, List<SceneObject>> byName, SceneObject o)
     {
-        if (o.Name == name) matches.Add(o);
-        foreach (var c in o.Children) Collect(c, name, matches);
+        if (!byName.TryGetValue(o.Name, out var list)) byName[o.Name] = list = new List<SceneObject>();
+        list.Add(o);
+    }
+
+    // depth first, parents before children: the order the errors list the matches in
+    private static void IndexTree(Dictionary<string, List<SceneObject>> byName, SceneObject o)
+    {
+        Index(byName, o);
+        foreach (var c in o.Children) IndexTree(byName, c);
     }
 }

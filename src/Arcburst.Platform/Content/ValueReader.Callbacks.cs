@@ -58,7 +58,7 @@ internal sealed partial class ValueReader
             {
                 case CallbackArgKind.Int when int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i):
                     binding.argKind = kind; binding.intArg = i; return true;
-                case CallbackArgKind.Float when TryNumber(text, out double d):
+                case CallbackArgKind.Float when TryNumber(text, out double d) && float.IsFinite((float)d):
                     binding.argKind = kind; binding.floatArg = (float)d; return true;
                 case CallbackArgKind.Bool when text is "true" or "false":
                     binding.argKind = kind; binding.boolArg = text == "true"; return true;

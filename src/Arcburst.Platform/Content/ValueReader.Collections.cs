@@ -40,7 +40,8 @@ internal sealed partial class ValueReader
         var dict = (IDictionary)Activator.CreateInstance(dictType)!;
         foreach (var (k, v) in map.Children)
         {
-            string key = ((YamlScalarNode)k).Value ?? "";
+            if (k is not YamlScalarNode { Value: var name }) { file.Error(k, $"expected a name as the key, found {Describe(k)}"); continue; }
+            string key = name ?? "";
             Read(v, valueType, value => dict[key] = value);
         }
         set(dict);
@@ -90,15 +91,20 @@ internal sealed partial class ValueReader
 
     public static string? Nearest(string key, IEnumerable<string> candidates)
     {
+        // the distance costs the product of the lengths: a long name is no typo of a short one anyway
+        if (key.Length > MaxSuggestLength) return null;
         string? best = null;
         int bestDistance = int.MaxValue;
         foreach (var c in candidates)
         {
+            if (c.Length > MaxSuggestLength) continue;
             int d = Levenshtein(key.ToLowerInvariant(), c.ToLowerInvariant());
             if (d < bestDistance) { bestDistance = d; best = c; }
         }
         return bestDistance <= Math.Max(2, key.Length / 3) ? best : null;
     }
+
+    private const int MaxSuggestLength = 100;
 
     private static int Levenshtein(string a, string b)
     {

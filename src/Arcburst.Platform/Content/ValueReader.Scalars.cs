@@ -29,23 +29,26 @@ internal sealed partial class ValueReader
             }
             return Fail(node, "a whole number", out value);
         }
-        if (type == typeof(float) || type == typeof(double))
+        if (type == typeof(float))
         {
-            if (node is YamlScalarNode s && TryNumber(s.Value, out double d))
-            {
-                value = type == typeof(float) ? (object)(float)d : d;
-                return true;
-            }
+            if (ReadFloat(node, out float f)) { value = f; return true; }
+            value = Failed.Instance;
+            return false;
+        }
+        if (type == typeof(double))
+        {
+            if (node is YamlScalarNode s && TryNumber(s.Value, out double d)) { value = d; return true; }
             return Fail(node, "a number", out value);
         }
         if (type.IsEnum)
         {
             if (node is YamlScalarNode s && s.Value != null)
             {
-                if (int.TryParse(s.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int code) && Enum.IsDefined(type, code))
+                if (long.TryParse(s.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out long code))
                 {
-                    value = Enum.ToObject(type, code);
-                    return true;
+                    // compared as numbers: IsDefined throws on an enum whose underlying type is not int
+                    foreach (var v in Enum.GetValues(type))
+                        if (Convert.ToInt64(v, CultureInfo.InvariantCulture) == code) { value = v; return true; }
                 }
                 foreach (var name in Enum.GetNames(type))
                     if (string.Equals(name, s.Value, StringComparison.OrdinalIgnoreCase)) { value = Enum.Parse(type, name); return true; }
@@ -58,7 +61,14 @@ internal sealed partial class ValueReader
         if (type == typeof(Quaternion))
         {
             if (node is YamlSequenceNode { Children.Count: 4 })
-                return Numbers(node, 4, "[x, y, z, w]", out value, n => Quaternion.Normalize(new Quaternion(n[0], n[1], n[2], n[3])));
+            {
+                if (!Numbers(node, 4, "[x, y, z, w]", out value, n => new Quaternion(n[0], n[1], n[2], n[3]))) return false;
+                // a zero (or overflowing) length has no direction to normalise to
+                var q = (Quaternion)value!;
+                float length = q.Length();
+                if (length > 1e-6f && float.IsFinite(length)) { value = Quaternion.Normalize(q); return true; }
+                return Fail(node, "a rotation [x, y, z, w] of a length above 0", out value);
+            }
             return Numbers(node, 3, "Euler angles [x, y, z] in degrees", out value, n => EulerMath.FromEuler(n[0], n[1], n[2]));
         }
         if (type == typeof(Core.Color))
@@ -83,6 +93,21 @@ internal sealed partial class ValueReader
     public static bool TryNumber(string? text, out double d) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out d) && double.IsFinite(d);
 
+    /// <summary>A finite number that a float holds too (1e39 does not), or false after reporting what was found.</summary>
+    public bool ReadFloat(YamlNode node, out float f)
+    {
+        f = 0;
+        if (node is not YamlScalarNode s || !TryNumber(s.Value, out double d))
+        {
+            file.Error(node, $"expected a number, found {Describe(node)}");
+            return false;
+        }
+        f = (float)d;
+        if (float.IsFinite(f)) return true;
+        file.Error(node, $"expected a number that fits a float (at most 3.4e38 either way), found {Describe(node)}");
+        return false;
+    }
+
     private bool Numbers(YamlNode node, int count, string expected, out object? value, Func<float[], object> make)
     {
         if (node is YamlSequenceNode seq && seq.Children.Count == count)
@@ -90,9 +115,7 @@ internal sealed partial class ValueReader
             var n = new float[count];
             for (int i = 0; i < count; i++)
             {
-                if (seq.Children[i] is not YamlScalarNode s || !TryNumber(s.Value, out double d))
-                    return Fail(seq.Children[i], "a number", out value);
-                n[i] = (float)d;
+                if (!ReadFloat(seq.Children[i], out n[i])) { value = Failed.Instance; return false; }
             }
             value = make(n);
             return true;
@@ -140,6 +163,8 @@ internal sealed partial class ValueReader
     private bool ReadCurve(YamlNode node, out object? value)
     {
         if (node is not YamlSequenceNode seq) return Fail(node, "a list of keys [time, value] or [time, value, inTangent, outTangent]", out value);
+        if (!ContentLimits.CurveKeys.Contains(seq.Children.Count))
+            return Fail(node, $"a curve of at most {ContentRange.Format(ContentLimits.CurveKeys.Max)} keys ({ContentLimits.CurveKeys.Reason})", out value);
         var curve = new KeyframeCurve();
         foreach (var keyNode in seq.Children)
         {
@@ -148,8 +173,7 @@ internal sealed partial class ValueReader
                 var n = new float[k.Children.Count];
                 for (int i = 0; i < n.Length; i++)
                 {
-                    if (k.Children[i] is not YamlScalarNode s || !TryNumber(s.Value, out double d)) return Fail(k.Children[i], "a number", out value);
-                    n[i] = (float)d;
+                    if (!ReadFloat(k.Children[i], out n[i])) { value = Failed.Instance; return false; }
                 }
                 curve.keys.Add(n.Length == 2 ? new Keyframe(n[0], n[1]) : new Keyframe(n[0], n[1], n[2], n[3]));
             }

@@ -26,7 +26,7 @@ internal sealed partial class ValueReader
     /// <summary>Reads <paramref name="node"/> as a <paramref name="type"/> and hands it to <paramref name="set"/> (now, or later for references).</summary>
     public void Read(YamlNode node, Type type, Action<object?> set)
     {
-        if (IsNull(node) && !type.IsValueType) { set(null); return; }
+        if (IsNull(node) && !type.IsValueType) { set(Empty(type)); return; }
 
         if (IsReferenceType(type)) { ReadReference(node, type, set); return; }
         if (type == typeof(ObjectTemplate)) { ReadNamed(node, "template", name => library.LoadTemplateFor(name, node, file), set); return; }
@@ -53,6 +53,20 @@ internal sealed partial class ValueReader
     }
 
     private sealed class Failed { public static readonly Failed Instance = new(); }
+
+    /// <summary>
+    /// What a field written empty holds: an empty text, list or callback list, since code counts and walks those
+    /// without asking for null; none for everything else (a reference, a template, an asset, a record).
+    /// </summary>
+    private static object? Empty(Type type)
+    {
+        if (type == typeof(string)) return "";
+        if (type.IsArray) return Array.CreateInstance(type.GetElementType()!, 0);
+        if (type == typeof(CallbackList)) return new CallbackList();
+        if (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(List<>) || type.GetGenericTypeDefinition() == typeof(Dictionary<,>)))
+            return Activator.CreateInstance(type);
+        return null;
+    }
 
     public static bool IsReferenceType(Type t) => t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 
 namespace Arcburst.Platform.Physics;
@@ -7,7 +8,7 @@ namespace Arcburst.Platform.Physics;
 /// A capsule around <see cref="center"/>: <see cref="height"/> is the full length including both caps,
 /// along the local axis <see cref="direction"/> (0 = x, 1 = y, 2 = z). Shorter than 2 × radius it is a sphere.
 /// </summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleCollider : Collider, IContentChecked
 {
     public Vector3 center;
     public float radius = 0.5f;
@@ -18,6 +19,15 @@ public sealed class CapsuleCollider : Collider
     [Transient] private float builtRadius;
     [Transient] private float builtHeight;
     [Transient] private int builtDirection;
+
+    public void CheckContent(ContentCheck check)
+    {
+        check.InRange(nameof(radius), radius, ContentLimits.ColliderSize);
+        // shorter than its two caps a capsule is a sphere, so 0 is a height too
+        if (height != 0) check.InRange(nameof(height), height, ContentLimits.ColliderSize);
+        check.InRange(nameof(center), center, ContentLimits.Coordinate);
+        if (direction is < 0 or > 2) check.Error(nameof(direction), $"must be 0 (x), 1 (y) or 2 (z), found {direction}");
+    }
 
     internal override bool Describe(in Matrix4x4 relative, bool quiet, out ShapeDesc desc)
     {

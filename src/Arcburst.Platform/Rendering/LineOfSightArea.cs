@@ -1,4 +1,5 @@
 using System.Numerics;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Physics;
 
@@ -8,7 +9,7 @@ namespace Arcburst.Platform.Rendering;
 /// Draws on the ground the area seen from its object within <see cref="radius"/>: a fan of horizontal
 /// rays, each cut short by the first collider on <see cref="obstacleMask"/>, filled as a translucent mesh.
 /// </summary>
-public sealed class LineOfSightArea : Renderer
+public sealed class LineOfSightArea : Renderer, IContentChecked
 {
     public float radius = 3.5f;
     /// <summary>Rays around the full circle.</summary>
@@ -104,6 +105,9 @@ public sealed class LineOfSightArea : Renderer
         && SameBits(rayHeight, keptRayHeight) && SameBits(groundOffset, keptGroundOffset);
 
     private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    /// <summary>The fan casts every ray each frame: its count must be one a frame can afford.</summary>
+    public void CheckContent(ContentCheck check) => check.InRange(nameof(resolution), resolution, ContentLimits.Rays);
 
     /// <summary>Fills <paramref name="triangles"/> with the fan's triangles (three world points each); empty when nothing is seen.</summary>
     public void BuildFan(List<Vector3> triangles)

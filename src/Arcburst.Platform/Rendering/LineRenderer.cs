@@ -1,10 +1,11 @@
 using System.Numerics;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 
 namespace Arcburst.Platform.Rendering;
 
 /// <summary>A polyline drawn as a strip that faces the camera, <see cref="widthMultiplier"/> world units wide.</summary>
-public sealed class LineRenderer : Renderer
+public sealed class LineRenderer : Renderer, IContentChecked
 {
     public List<Vector3> positions = new();
     public float widthMultiplier = 0.1f;
@@ -15,6 +16,14 @@ public sealed class LineRenderer : Renderer
     public bool useWorldSpace = true;
 
     public LineRenderer() => castShadows = false;
+
+    /// <summary>Every point is rebuilt into the strip each frame.</summary>
+    public void CheckContent(ContentCheck check)
+    {
+        if (!check.InRange(nameof(positions), positions.Count, ContentLimits.LinePoints)) return;
+        for (int i = 0; i < positions.Count; i++)
+            if (!check.InRange($"positions[{i}]", positions[i], ContentLimits.Coordinate)) return;
+    }
 
     public int PositionCount
     {

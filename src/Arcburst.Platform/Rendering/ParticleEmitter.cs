@@ -8,7 +8,7 @@ namespace Arcburst.Platform.Rendering;
 /// Emits particles from its object along its up axis within a cone, simulates them in world space and
 /// hands them to the renderer as camera-facing billboards. Runs in game time.
 /// </summary>
-public sealed class ParticleEmitter : Renderer
+public sealed class ParticleEmitter : Renderer, IContentChecked
 {
     /// <summary>Length of one cycle in seconds; bursts repeat every cycle while looping.</summary>
     public float duration = 5f;
@@ -53,6 +53,15 @@ public sealed class ParticleEmitter : Renderer
     [Transient] private float rateDebt;
 
     public ParticleEmitter() => castShadows = false;
+
+    /// <summary>The buffer holds <see cref="maxParticles"/> at once, made when the emitter starts.</summary>
+    public void CheckContent(ContentCheck check)
+    {
+        check.InRange(nameof(maxParticles), maxParticles, ContentLimits.Particles);
+        check.InRange(nameof(rateOverTime), rateOverTime, ContentLimits.ParticleRate);
+        for (int i = 0; i < bursts.Count; i++)
+            if (bursts[i] != null) check.InRange($"bursts[{i}].count", bursts[i].count, ContentLimits.Particles);
+    }
 
     public int ParticleCount => count;
     public bool IsPlaying => playing;

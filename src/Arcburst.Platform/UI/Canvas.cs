@@ -10,13 +10,22 @@ namespace Arcburst.Platform.UI;
 /// blend of both keeps its reference length. Later siblings draw over earlier ones; canvases draw in order
 /// of <see cref="sortingOrder"/>, then of the hierarchy. Its own anchors, position and size are driven.
 /// </summary>
-public sealed class Canvas : UIRect
+public sealed class Canvas : UIRect, IContentChecked
 {
     /// <summary>Zero takes the project's reference resolution.</summary>
     public Vector2 referenceResolution;
     /// <summary>0 keeps the reference width, 1 the reference height; negative takes the project's setting.</summary>
     public float matchWidthOrHeight = -1;
     public int sortingOrder;
+
+    /// <summary>Its own settings, where it has them, are held to the project's ranges.</summary>
+    public void CheckContent(ContentCheck check)
+    {
+        if (referenceResolution.X > 0 && referenceResolution.Y > 0
+            && check.InRange($"{nameof(referenceResolution)}[0]", referenceResolution.X, ContentLimits.ReferenceSide))
+            check.InRange($"{nameof(referenceResolution)}[1]", referenceResolution.Y, ContentLimits.ReferenceSide);
+        if (matchWidthOrHeight >= 0) check.InRange(nameof(matchWidthOrHeight), matchWidthOrHeight, ContentLimits.MatchWidthOrHeight);
+    }
 
     /// <summary>Screen pixels per canvas unit at the current window size.</summary>
     public float ScaleFactor

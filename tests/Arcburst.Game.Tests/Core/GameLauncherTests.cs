@@ -118,6 +118,40 @@ public sealed class GameLauncherTests : IDisposable
         Assert.Equal($"2 content errors in {content.Root}", lines[2]);
     }
 
+    public static TheoryData<string, string, string> DamagedFiles => new()
+    {
+        // file, its text, the start of the error line after the file's path
+        { "scenes/SC Other.yaml", "objects: " + new string('[', 100_000), ":1:73: lists and mappings nest more than 64 deep here" },
+        { "scenes/SC Other.yaml", "objects:\n  - &a\n    name: A\n    children: [*a]\n", ":4:16: the alias *a is inside the node &a it names" },
+        { "scenes/SC Other.yaml", "objects:\n  - name: A\n    components: [\n    tag: x\n", ":4:5: not valid YAML" },
+        { "scenes/SC Other.yaml", "objects:\n  - name: A\n    ? [1]\n    : 2\n", ":3:7: a key must be a name" },
+        { "scenes/SC Other.yaml", "objects:\n  - name: A\n    components:\n      - { type: BombSpot, resolution: 50000000 }\n", ":4:39: BombSpot.resolution: must be from 1 to 4096" },
+        { "scenes/SC Other.yaml", "objects:\n  - name: A\n    position: [1e39, 0, 0]\n", ":3:16: expected a number that fits a float" },
+        { "project.yaml", "startScene: SC Test\nsimulation: { step: 0.5 }\n", ":2:21: the simulation step must be from 0.001 to 0.1 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void The_content_check_reports_a_damaged_file_as_a_located_error_and_exits_2(string file, string text, string error)
+    {
+        content.Write(file, text);
+
+        Assert.Equal(2, Run(["--check-content", content.Root]));
+
+        var lines = stdout.ToString().Trim().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+        Assert.Contains(lines, l => l.StartsWith(Path.Combine(content.Root, file) + error, StringComparison.Ordinal));
+        Assert.Matches(@"^\d+ content errors? in ", lines[^1]);
+        Assert.DoesNotContain(log.At(LogLevel.Error), m => m.Contains("unexpected failure"));
+    }
+
+    [Fact]
+    public void The_content_check_passes_the_shipped_content()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        Assert.Equal(0, Run(["--check-content", shipped]));
+        Assert.Equal($"content OK: no errors in {shipped}", stdout.ToString().Trim());
+    }
+
     [Fact]
     public void The_window_host_runs_the_started_engine()
     {

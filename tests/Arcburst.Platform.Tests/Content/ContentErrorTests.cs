@@ -1,3 +1,5 @@
+using Arcburst.Platform.Content;
+
 namespace Arcburst.Platform.Tests.Content;
 
 public sealed class ContentErrorTests
@@ -47,6 +49,26 @@ public sealed class ContentErrorTests
         var expectedFile = Path.Combine(content.Root, "scenes", "SC Test.yaml");
         Assert.True(errors.Any(e => e.ToString().StartsWith($"{expectedFile}:{where}: ", StringComparison.Ordinal) && e.Message.Contains(message)),
             "errors found:\n" + string.Join("\n", errors));
+    }
+
+    // built in code and not listed ahead: an attribute or a serialised row cannot carry a lone surrogate
+    public static TheoryData<string, string> QuotedTexts => new()
+    {
+        { "plain text", "plain text" },
+        { "two\r\nlines", "two\\r\\nlines" },
+        { "bell\u0007 and next line\u0085", "bell\\u0007 and next line\\u0085" },
+        { "turned \u202eback", "turned \\u202eback" },
+        { "lone \ud800 half", "lone \\ud800 half" },
+        { "a pair \ud83d\ude00 stays", "a pair \ud83d\ude00 stays" },
+        { "عربي", "عربي" },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuotedTexts), DisableDiscoveryEnumeration = true)]
+    public void Quoted_text_is_escaped_onto_one_line(string text, string escaped)
+    {
+        var error = new ContentError("f.yaml", 1, 2, $"unknown key '{text}'");
+        Assert.Equal($"f.yaml:1:2: unknown key '{escaped}'", error.ToString());
     }
 
     public static TheoryData<string, string, string, string> BrokenOtherFiles => new()

@@ -135,6 +135,24 @@ public sealed class ContentLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_text_list_or_callback_list_written_empty_is_empty_and_a_reference_is_none()
+    {
+        content.Write("scenes/SC Test.yaml", "objects:\n  - name: A\n    components:\n      - type: ContentProbe\n        label:\n        values: ~\n        targets:\n        onDone:\n        other:\n        settings: { steps: }\n");
+        Assert.Empty(content.Check());
+        var engine = new Engine(new EngineOptions { Content = content.Open(), RethrowHookExceptions = true });
+        engine.Scenes.LoadScene("SC Test");
+        engine.Frame(1 / 60f);
+
+        var probe = engine.Find("A")!.GetComponent<ContentProbe>()!;
+        Assert.Equal("", probe.label);
+        Assert.Empty(probe.values);
+        Assert.Empty(probe.targets);
+        Assert.Equal(0, probe.onDone.Count);
+        Assert.Empty(probe.settings.steps);
+        Assert.Null(probe.other);
+    }
+
+    [Fact]
     public void A_broken_scene_is_refused_and_the_open_scene_stays()
     {
         content.Write("scenes/SC Test.yaml", "objects:\n  - name: A\n")
