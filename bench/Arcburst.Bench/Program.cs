@@ -3,12 +3,15 @@ using Arcburst.Platform.Core;
 using BenchmarkDotNet.Running;
 
 // "budget", "rays", "ui" and "audio" print quick figures; "render [FRAMES] [WxH]" times the desktop build
-// drawing "SC Render Test" on the current display; anything else goes to BenchmarkDotNet (e.g. --filter '*Frame*')
+// drawing "SC Render Test" on the current display; "fuzz" checks mutants of the shipped content (and
+// "fuzz-check DIR" is its check in a process of its own); anything else goes to BenchmarkDotNet (e.g. --filter '*Frame*')
 if (args.Length > 0 && args[0] == "render")
 {
     Environment.ExitCode = RenderBench.Run(args);
     return;
 }
+if (args.Length > 0 && args[0] == "fuzz") { Environment.ExitCode = FuzzBench.Run(args); return; }
+if (args.Length > 0 && args[0] == FuzzBench.CheckCommand) { Environment.ExitCode = FuzzBench.Check(args); return; }
 if (args.Length > 0 && args[0] == "tweens") { Log.Level = LogLevel.Warning; TweenBench.Run(); return; }
 if (args.Length > 0 && args[0] == "budget")
 {
