@@ -2,9 +2,10 @@ using Arcburst.Bench;
 using Arcburst.Platform.Core;
 using BenchmarkDotNet.Running;
 
-// "budget", "rays", "ui" and "audio" print quick figures; "render [FRAMES] [WxH]" times the desktop build
-// drawing "SC Render Test" on the current display; "fuzz" checks mutants of the shipped content (and
-// "fuzz-check DIR" is its check in a process of its own); anything else goes to BenchmarkDotNet (e.g. --filter '*Frame*')
+// "budget", "rays", "ui" and "audio" print quick figures; "render [FRAMES] [WxH ...] [--level NAME ...]
+// [--repeat N] [--render-scale F]" times the desktop build drawing the shipped levels in a window (under Xvfb
+// without a display); "fuzz" checks mutants of the shipped content (and "fuzz-check DIR" is its check in a
+// process of its own); anything else goes to BenchmarkDotNet (e.g. --filter '*Frame*')
 if (args.Length > 0 && args[0] == "render")
 {
     Environment.ExitCode = RenderBench.Run(args);

@@ -42,7 +42,7 @@ public sealed class DesktopHost : IGameHost
             // Escape belongs to the game (back buttons); closing the window ends the run
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(options.MaxFps);
-            if (options.RenderScale < 1f) Screen.RenderScale = options.RenderScale;
+            Screen.RenderScale = ChooseRenderScale();
             // the hidden run compiles the blast and chain paths while the player is still on the menu
             if (options.WarmUp) WarmUp.Start(engine.Content);
             using var renderer = new RaylibRenderer((engine.Content as ContentLibrary)?.Root);
@@ -158,6 +158,22 @@ public sealed class DesktopHost : IGameHost
         double median = times[times.Count / 2];
         Log.Info(FormattableString.Invariant($"drawn frames: {times.Count}, average frame ms: {sum / times.Count:0.###}, p99 frame ms: {p99:0.###}"));
         Log.Info(FormattableString.Invariant($"median frame ms: {median:0.###}"));
+    }
+
+    /// <summary>The render scale asked for, else 1, or on a software renderer what it keeps up with at this window size.</summary>
+    private float ChooseRenderScale()
+    {
+        string? renderer = GlEntryPoints.Renderer();
+        if (!SoftwareRenderer.Is(renderer)) return options.RenderScale ?? 1f;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (options.RenderScale is float asked)
+        {
+            Log.Info(FormattableString.Invariant($"software renderer '{renderer}': drawing at {asked:0.###} of the {width}x{height} window, as --render-scale asks"));
+            return asked;
+        }
+        float scale = SoftwareRenderer.ScaleFor(width, height);
+        Log.Info(FormattableString.Invariant($"software renderer '{renderer}': drawing at {scale:0.###} of the {width}x{height} window (--render-scale overrides)"));
+        return scale;
     }
 
     private bool LimitReached(Engine engine, double start, long frames) =>

@@ -14,10 +14,21 @@ internal sealed unsafe class LitProgram : IDisposable
     private readonly int normalOffset, sunDirection, sunColor, ambient, shadowsOn, shadowTexel, lightVP, shadowMap,
         emission, unlit, receive, pointCount, pointPosition, pointColor, pointRange;
 
-    public LitProgram(string vertex, string fragment, string what, bool instanced)
+    /// <param name="plain">Draws only plain meshes (see <see cref="Shaders.LitFragment"/>).</param>
+    public LitProgram(string vertex, bool plain, string what, bool instanced)
     {
-        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-        Compiled = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+        // one gathered fetch for the shadow taps where the driver has it (OpenGL 4), four lookups elsewhere
+        Compiled = false;
+        if (GlEntryPoints.MajorVersion() >= 4)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.LitFragment(gather: true, plain));
+            Compiled = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+        }
+        if (!Compiled)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.LitFragment(gather: false, plain));
+            Compiled = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+        }
         if (!Compiled) Log.Warning($"the {what} shader did not compile; drawing falls back to Raylib's default shader");
         if (instanced && Compiled)
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");

@@ -20,9 +20,9 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.SetClipPlanes(view.nearClip, view.farClip);
         Raylib.BeginMode3D(camera);
 
-        uint shadowTexture = shadows ? shadowMap!.DepthTexture : Rlgl.GetTextureIdDefault();
-        lit.BindShadowMap(ShadowSlot, shadowTexture);
-        if (instancing) litInstanced.BindShadowMap(ShadowSlot, shadowTexture);
+        uint depthTexture = shadows ? shadowTexture : Rlgl.GetTextureIdDefault();
+        lit.BindShadowMap(ShadowSlot, depthTexture);
+        if (instancing) litInstanced.BindShadowMap(ShadowSlot, depthTexture);
 
         // the mirror turns every triangle's winding around, so the faces to drop are the "front" ones
         Rlgl.EnableBackfaceCulling();

@@ -6,49 +6,75 @@ namespace Arcburst.Desktop;
 
 public sealed partial class RaylibRenderer
 {
-    private bool shadowMapValid;
+    // shadowMap holds the static casters alone; this one a copy of it with the moving casters over it
+    private ShadowMap? movingMap;
+    private bool staticDrawn, mapHasMoving;
+    private int staticVersion;
     private float shadowWorldSize = 1f;
-    private HashCode128 lastShadowKey;
     private Matrix4x4 lastLightVP;
+    private uint shadowTexture;
 
-    /// <summary>Draws the shadow casters as the sun sees them; false when there is nothing to cast.</summary>
-    private bool DrawShadowMap(Vector3 sunDirection, out Matrix4x4 lightVP)
+    /// <summary>
+    /// Brings the sun's depth up to date and picks the map the lit pass reads; false when there is nothing
+    /// to cast. The static casters are drawn into their own map only when they change; while anything
+    /// moves, a second map gets a copy of that depth and the moving casters over it, every frame.
+    /// </summary>
+    private bool DrawShadowMap(out Matrix4x4 lightVP)
     {
-        lightVP = Matrix4x4.Identity;
+        lightVP = lastLightVP;
         if (drawList.BoundedCasters == 0) return false;
-        // a still scene keeps last frame's map: the pass is redrawn only when a caster or the sun moved
-        var key = ShadowKey(sunDirection);
-        if (shadowMapValid && key == lastShadowKey)
+        var map = shadowMap!;
+        bool split = movingMap != null;
+        bool moving = drawList.MovingCasters.Count > 0;
+        // without a second map the moving casters go into the one map, which is redrawn while they move and once after
+        if (!staticDrawn || staticVersion != drawList.StaticShadowVersion || (!split && (moving || mapHasMoving)))
         {
-            lightVP = lastLightVP;
-            return true;
+            DrawCasters(map, drawList.StaticShadowBatches, drawList.StaticCasters, clear: true, out lightVP);
+            if (!split && moving) DrawCasters(map, drawList.MovingShadowBatches, drawList.MovingCasters, clear: false, out lightVP);
+            mapHasMoving = !split && moving;
+            staticDrawn = true;
+            staticVersion = drawList.StaticShadowVersion;
+            lastLightVP = lightVP;
         }
-        var min = drawList.CasterBoundsMin;
-        var max = drawList.CasterBoundsMax;
-        var center = (min + max) * 0.5f;
-        float radius = Math.Clamp((max - min).Length() * 0.5f, 1f, MaxShadowRadius);
-        shadowWorldSize = radius * 2f;
+        shadowTexture = map.DepthTexture;
+        if (!moving || !split) return true;
 
-        var up = MathF.Abs(sunDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        Rlgl.DrawRenderBatchActive();
+        GlEntryPoints.CopyDepth(map.Target.Id, movingMap!.Target.Id, map.Size);
+        DrawCasters(movingMap!, drawList.MovingShadowBatches, drawList.MovingCasters, clear: false, out lightVP);
+        shadowTexture = movingMap!.DepthTexture;
+        return true;
+    }
+
+    /// <summary>Draws casters into a map through the sun's view of the frame the draw list chose.</summary>
+    private void DrawCasters(ShadowMap map, List<MeshRenderer>[] batches, List<MeshRenderer> casters, bool clear, out Matrix4x4 lightVP)
+    {
+        var sun = drawList.SunDirection;
+        var center = drawList.SunFrameCenter;
+        float radius = drawList.SunFrameRadius;
+        shadowWorldSize = radius * 2f;
+        var up = MathF.Abs(sun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var view = new Camera3D
         {
-            Position = ToRender(center - sunDirection * (radius + 5f)),
+            Position = ToRender(center - sun * (radius + 5f)),
             Target = ToRender(center),
             Up = ToRender(up),
             FovY = radius * 2f,
             Projection = CameraProjection.Orthographic,
         };
-        var map = shadowMap!;
         Raylib.BeginTextureMode(map.Target);
-        Rlgl.ClearScreenBuffers();
+        if (clear) Rlgl.ClearScreenBuffers();
         Rlgl.SetClipPlanes(0.05, radius * 2f + 10f);
         Raylib.BeginMode3D(view);
-        Rlgl.DisableBackfaceCulling();
+        // the faces turned to the sun hold the nearest depth of a closed mesh: the far ones are dropped before
+        // they are rasterised (the mirror turns the winding, as in the 3D pass)
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
         lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        if (instancing) DrawBatches(drawList.ShadowBatches, shadowPass: true);
+        if (instancing) DrawBatches(batches, shadowPass: true);
         else
         {
-            foreach (var r in drawList.ShadowCasters)
+            foreach (var r in casters)
             {
                 var world = r.Transform.WorldMatrix;
                 foreach (var part in meshes.ShadowFor(r.mesh))
@@ -57,27 +83,6 @@ public sealed partial class RaylibRenderer
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
-        lastLightVP = lightVP;
-        lastShadowKey = key;
-        shadowMapValid = true;
-        return true;
-    }
-
-    /// <summary>A fingerprint of everything the shadow map depends on: the sun and each caster's mesh and pose.</summary>
-    private HashCode128 ShadowKey(Vector3 sunDirection)
-    {
-        var h = new HashCode128();
-        h.Add(sunDirection.X); h.Add(sunDirection.Y); h.Add(sunDirection.Z);
-        foreach (var r in drawList.ShadowCasters)
-        {
-            if (r.mesh == PrimitiveMesh.Plane) continue;
-            h.Add((int)r.mesh);
-            var m = r.Transform.WorldMatrix;
-            h.Add(m.M11); h.Add(m.M12); h.Add(m.M13);
-            h.Add(m.M21); h.Add(m.M22); h.Add(m.M23);
-            h.Add(m.M31); h.Add(m.M32); h.Add(m.M33);
-            h.Add(m.M41); h.Add(m.M42); h.Add(m.M43);
-        }
-        return h;
+        Rlgl.SetCullFace(1);
     }
 }

@@ -9,9 +9,11 @@ using RMaterial = Raylib_cs.Material;
 namespace Arcburst.Desktop;
 
 /// <summary>
-/// Draws a frame: the sun's shadow map, the 3D pass into a render texture of the drawn resolution
-/// (window size times the render scale), the post-processing blit that stretches it over the whole
-/// window; the UI is drawn over it afterwards, at window resolution, by the UI renderer.
+/// Draws a frame: the sun's shadow map (the static casters' depth kept, the moving ones drawn over a copy
+/// of it), then the 3D pass, straight into the window when it is drawn at full scale with a neutral look,
+/// else into a render texture of the drawn resolution (window size times the render scale) that the
+/// post-processing blit stretches over the window; the UI is drawn over it afterwards, at window
+/// resolution, by the UI renderer.
 /// What to draw comes from the platform's <see cref="SceneDrawList"/>; this only turns it into Raylib calls.
 /// The world is left-handed and OpenGL right-handed, so everything goes to render space mirrored in x.
 /// </summary>
@@ -19,7 +21,6 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 {
     private const int ShadowMapSize = 1024;
     private const int ShadowSlot = 10;
-    private const float MaxShadowRadius = 40f;
     private const int QuadChunk = 1024;
 
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
@@ -36,7 +37,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private bool hasScene;
 
     private readonly int locOutlineSize, locPixelSize;
-    private readonly int locVignette, locVignetteColor, locSaturation, locContrast, locExposure, locColorFilter;
+    private readonly int locGrade, locVignette, locVignetteColor;
 
     // what the frame draws, gathered once per frame and reused
     private readonly SceneDrawList drawList = new();
@@ -55,8 +56,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         textures = new TextureCache(contentRoot);
         meshes = new PrimitiveMeshes();
 
-        lit = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, "lit", instanced: false);
-        litInstanced = new LitProgram(Shaders.LitInstancedVertex, Shaders.LitFragment, "instanced lit", instanced: true);
+        lit = new LitProgram(Shaders.LitVertex, plain: false, "lit", instanced: false);
+        // instanced draws take only plain meshes
+        litInstanced = new LitProgram(Shaders.LitInstancedVertex, plain: true, "instanced lit", instanced: true);
         depth = LoadShader(Shaders.DepthVertex, Shaders.DepthFragment, "shadow depth");
         depthInstanced = LoadShader(Shaders.DepthInstancedVertex, Shaders.DepthFragment, "instanced shadow depth");
         if (depthInstanced.Id != Rlgl.GetShaderIdDefault())
@@ -76,16 +78,15 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         locPixelSize = Raylib.GetShaderLocation(outlineInstanced, "pixelSize");
 
         locOutlineSize = Raylib.GetShaderLocation(outline, "outlineSize");
+        locGrade = Raylib.GetShaderLocation(post, "grade");
         locVignette = Raylib.GetShaderLocation(post, "vignette");
         locVignetteColor = Raylib.GetShaderLocation(post, "vignetteColor");
-        locSaturation = Raylib.GetShaderLocation(post, "saturation");
-        locContrast = Raylib.GetShaderLocation(post, "contrast");
-        locExposure = Raylib.GetShaderLocation(post, "exposure");
-        locColorFilter = Raylib.GetShaderLocation(post, "colorFilter");
 
         bool depthOk = depth.Id != Rlgl.GetShaderIdDefault() && lit.Compiled && lit.HasShadowSampler;
         shadowMap = depthOk ? ShadowMap.TryCreate(ShadowMapSize) : null;
         if (!depthOk) Log.Warning("shadows are off: the shadow shaders did not compile on this driver");
+        // a second map takes the moving casters over a copy of the static depth; without it the one map is redrawn
+        movingMap = shadowMap != null && GlEntryPoints.CanBlit ? ShadowMap.TryCreate(ShadowMapSize) : null;
 
         var image = Raylib.GenImageGradientRadial(64, 64, 0.1f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         dot = Raylib.LoadTextureFromImage(image);
@@ -119,24 +120,33 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             return;
         }
         var view = drawList.View;
-        EnsureSceneTarget(view.width, view.height);
+        if (DrawnSize != (view.width, view.height))
+            Log.Debug($"3D pass drawn at {view.width}x{view.height} for a {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window");
         DrawnSize = (view.width, view.height);
+        // a neutral look at full scale changes no pixel on the way to the window: draw straight into it
+        var look = drawList.Look;
+        bool direct = look.IsNeutral && view.width == Raylib.GetScreenWidth() && view.height == Raylib.GetScreenHeight();
 
         SetLights();
         var lightVP = Matrix4x4.Identity;
-        bool shadows = shadowMap != null && drawList.SunShadows && DrawShadowMap(drawList.SunDirection, out lightVP);
+        bool shadows = shadowMap != null && drawList.SunShadows && DrawShadowMap(out lightVP);
         float texel = 1f / ShadowMapSize;
         float worldTexel = shadowWorldSize / ShadowMapSize;
         lit.SetShadows(shadows, lightVP, texel, worldTexel);
         litInstanced.SetShadows(shadows, lightVP, texel, worldTexel);
 
-        Raylib.BeginTextureMode(scene);
+        if (!direct)
+        {
+            EnsureSceneTarget(view.width, view.height);
+            Raylib.BeginTextureMode(scene);
+        }
         Raylib.ClearBackground(ToRaylib(view.background));
         Draw3D(view, shadows);
         DrawWorldTexts();
+        if (direct) return;
         Raylib.EndTextureMode();
 
-        Blit(drawList.Look);
+        Blit(look);
     }
 
     private void EnsureSceneTarget(int width, int height)
@@ -144,7 +154,6 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (hasScene && scene.Texture.Width == width && scene.Texture.Height == height) return;
         if (hasScene) Raylib.UnloadRenderTexture(scene);
         scene = Raylib.LoadRenderTexture(width, height);
-        Log.Debug($"3D pass drawn at {width}x{height} for a {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window");
         // stretched over the window when the render scale is below 1
         Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
         hasScene = true;
@@ -171,6 +180,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         shadowMap?.Dispose();
+        movingMap?.Dispose();
         if (hasScene) Raylib.UnloadRenderTexture(scene);
         Raylib.UnloadTexture(dot);
         lit.Dispose();

@@ -80,8 +80,16 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>
+    /// The lit fragment shader. With <paramref name="gather"/>, the four shadow taps are one gather of the 2 x 2
+    /// texels they fall on (the same texels, one fetch: software GL pays per fetch); it needs GL 4.0 or
+    /// ARB_texture_gather. A <paramref name="plain"/> one draws only plain meshes (untextured, lit, no
+    /// emission, receiving shadows), so it reads no texture and skips those switches.
+    /// </summary>
+    public static string LitFragment(bool gather, bool plain) =>
+        "#version 330\n" + (gather ? "#extension GL_ARB_texture_gather : require\n#define GATHER\n" : "") + (plain ? "#define PLAIN\n" : "") + LitFragmentBody;
+
+    private const string LitFragmentBody = """
         #define MAX_POINTS 8
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -112,6 +120,10 @@ internal static class Shaders
             float slope = 1.0 - max(dot(n, -sunDirection), 0.0);
             float bias = 0.0005 + 0.001 * slope;
             // four taps half a texel apart: soft edges at a fraction of the cost of a wider kernel
+        #ifdef GATHER
+            vec4 depths = textureGather(shadowMap, p.xy);
+            return dot(step(vec4(p.z - bias), depths), vec4(0.25));
+        #else
             vec2 d = vec2(0.5 * shadowTexel, -0.5 * shadowTexel);
             float lit = 0.0;
             lit += (p.z - bias > texture(shadowMap, p.xy + d.xx).r) ? 0.0 : 1.0;
@@ -119,19 +131,28 @@ internal static class Shaders
             lit += (p.z - bias > texture(shadowMap, p.xy + d.yx).r) ? 0.0 : 1.0;
             lit += (p.z - bias > texture(shadowMap, p.xy + d.yy).r) ? 0.0 : 1.0;
             return lit * 0.25;
+        #endif
         }
 
         void main()
         {
+        #ifdef PLAIN
+            vec4 base = colDiffuse * vec4(fragTint, 1.0);
+        #else
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * vec4(fragTint, 1.0);
             if (unlit > 0.5)
             {
                 finalColor = vec4(base.rgb + emission, base.a);
                 return;
             }
+        #endif
             vec3 n = normalize(fragNormal);
             float lambert = max(dot(n, -sunDirection), 0.0);
+        #ifdef PLAIN
+            float shadow = (shadowsOn > 0.5 && lambert > 0.0) ? Shadow(n) : 1.0;
+        #else
             float shadow = (shadowsOn > 0.5 && receiveShadows > 0.5 && lambert > 0.0) ? Shadow(n) : 1.0;
+        #endif
             vec3 light = ambientColor + sunColor * lambert * shadow;
             for (int i = 0; i < pointCount; i++)
             {
@@ -140,9 +161,14 @@ internal static class Shaders
                 float k = clamp(1.0 - (dist * dist) / (pointRange[i] * pointRange[i]), 0.0, 1.0);
                 light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * k * k;
             }
+        #ifdef PLAIN
+            finalColor = vec4(base.rgb * light, base.a);
+        #else
             finalColor = vec4(base.rgb * light + emission, base.a);
+        #endif
         }
         """;
+
 
     public const string DepthVertex = """
         #version 330
@@ -219,25 +245,19 @@ internal static class Shaders
         void main() { finalColor = vec4(fragColor, 1.0); }
         """;
 
+    /// <summary>The grading as one affine colour map (see <c>RaylibRenderer.GradeMatrix</c>), then the vignette.</summary>
     public const string PostFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform mat4 grade;
         uniform float vignette;
         uniform vec3 vignetteColor;
-        uniform float saturation;
-        uniform float contrast;
-        uniform float exposure;
-        uniform vec3 colorFilter;
         out vec4 finalColor;
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            c *= exp2(exposure) * colorFilter;
-            float grey = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            c = mix(vec3(grey), c, saturation);
-            c = (c - 0.5) * contrast + 0.5;
+            vec3 c = (grade * vec4(texture(texture0, fragTexCoord).rgb, 1.0)).rgb;
             float v = smoothstep(0.3, 0.75, length(fragTexCoord - 0.5)) * vignette;
             c = mix(c, vignetteColor, clamp(v, 0.0, 1.0));
             finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace Arcburst.Window.Tests;
 
 /// <summary>Pixels of the real renderer: tiny fixture scenes run in the desktop build and are read back from its screenshot.</summary>
@@ -107,6 +110,40 @@ public sealed class RenderWindowTests : IDisposable
         Assert.True(Red(png.At(270, 480)), $"centre {png.At(270, 480)}");
         foreach (var (x, y) in new[] { (1, 1), (538, 1), (1, 958), (538, 958) })
             Assert.True(Background(png.At(x, y)), $"corner ({x}, {y}) {png.At(x, y)}");
+    }
+
+    public static TheoryData<string, string?, float> Scales => new()
+    {
+        // a software driver draws a large window with fewer pixels; --render-scale still decides
+        { "1080x1920", null, 0.5f },
+        { "540x960", null, 1f },
+        { "1080x1920", "1", 1f },
+        { "1080x1920", "0.25", 0.25f },
+    };
+
+    [WindowTheory, MemberData(nameof(Scales))]
+    public void A_software_renderer_draws_a_large_window_at_a_lower_scale_unless_one_is_asked_for(string size, string? asked, float softwareScale)
+    {
+        BoxScene("SC Pixel Scale");
+        var extra = new List<string> { "--size", size, "--log-level", "debug" };
+        if (asked != null) extra.AddRange(["--render-scale", asked]);
+        var (png, log) = Shoot("SC Pixel Scale", [.. extra]);
+
+        // Raylib names the driver in its debug lines; under Xvfb it is a software one
+        var driver = Regex.Match(log, @"Renderer:\s*(.+)").Groups[1].Value.Trim();
+        bool software = new[] { "llvmpipe", "softpipe", "swrast", "SwiftShader" }.Any(n => driver.Contains(n, StringComparison.OrdinalIgnoreCase));
+        int width = int.Parse(size.AsSpan(0, size.IndexOf('x')), CultureInfo.InvariantCulture);
+        int height = int.Parse(size.AsSpan(size.IndexOf('x') + 1), CultureInfo.InvariantCulture);
+        float scale = software ? softwareScale : asked != null ? float.Parse(asked, CultureInfo.InvariantCulture) : 1f;
+        if (software)
+            Assert.Contains(FormattableString.Invariant($"software renderer '{driver}': drawing at {scale:0.###} of the {width}x{height} window"), log);
+        else
+            Assert.DoesNotContain("software renderer", log);
+        Assert.Equal(software ? 1 : 0, Regex.Count(log, "software renderer '"));
+        Assert.Contains(FormattableString.Invariant($"3D pass drawn at {(int)MathF.Round(width * scale)}x{(int)MathF.Round(height * scale)} for a {width}x{height} window"), log);
+        Assert.Equal((width, height), (png.Width, png.Height));
+        Assert.True(Red(png.At(width / 2, height / 2)), $"centre {png.At(width / 2, height / 2)}");
+        Assert.True(Background(png.At(3, 3)), $"corner {png.At(3, 3)}");
     }
 
     [WindowFact]

@@ -10,12 +10,15 @@ namespace Arcburst.Game.Core;
 /// <summary>
 /// The level object: carries the level's settings (the enemy and hostage parents, the bomb budget) and its
 /// <see cref="LevelRules"/>, which decide the result; the members below forward to them. It also samples
-/// the frame rate (halving the drawn resolution once on a slow machine) and starts the social platform,
+/// the frame rate (halving the drawn resolution on a slow machine, at most once in a run of the game, so never
+/// below half the scale the run started with) and starts the social platform,
 /// whose hide callback freezes game time.
 /// </summary>
 public sealed class GameManager : Behaviour, IContentChecked
 {
     private static readonly EngineLocal<GameManager?> Instances = new();
+    // each level runs the check, but the game lowers the scale only once: levels must not halve it again and again
+    private static readonly EngineLocal<bool> ScaleLowered = new();
 
     /// <summary>The engine's one GameManager (each engine has its own).</summary>
     public static GameManager? instance { get => Instances.Value; set => Instances.Value = value; }
@@ -92,8 +95,9 @@ public sealed class GameManager : Behaviour, IContentChecked
     private IEnumerator WaitCheckFPS()
     {
         yield return new WaitSeconds(3f);
-        if (!fps.IsStandFPS())
-            Screen.SetResolution((int)(Screen.Width * 0.5f), (int)(Screen.Height * 0.5f), true);
+        if (ScaleLowered.Value || fps.IsStandFPS()) yield break;
+        ScaleLowered.Value = true;
+        Screen.SetResolution((int)(Screen.Width * 0.5f), (int)(Screen.Height * 0.5f), true);
     }
 
     // ------------------------------------------------------------------ social platform

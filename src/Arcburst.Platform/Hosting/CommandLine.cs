@@ -27,7 +27,8 @@ public static class CommandLine
           --data-dir DIR          where saved progress lives, default {HostOptions.DefaultDataDir}
           --content DIR           play the content in DIR instead of the content next to the program
           --max-fps N             window frame-rate cap, default {HostOptions.DefaultMaxFps}; 0 draws as fast as it can
-          --render-scale F        draw the 3D picture at F (0.1 to 1) of the window's resolution, stretched to fill it
+          --render-scale F        draw the 3D picture at F (0.1 to 1) of the window's resolution, stretched to fill it;
+                                  default 1, less on a software renderer when the window is large
           --seed N                random seed (headless default 0, window default from the clock)
           --check-content [DIR]   validate all content (default: the content next to the program),
                                   print every error, exit 2 if there is any
@@ -52,7 +53,7 @@ public static class CommandLine
 
         string? level = null, input = null, record = null, screenshot = null, audioOut = null, dataDir = null, checkDir = null, content = null;
         int maxFps = HostOptions.DefaultMaxFps;
-        float renderScale = 1f;
+        float? renderScale = null;
         int width = HostOptions.DefaultWidth, height = HostOptions.DefaultHeight;
         bool headless = false, checkContent = false, digest = false, warmUp = true;
         int? frames = null, seed = null;

@@ -34,8 +34,11 @@ public sealed class HostOptions
     public string? ContentDir { get; init; }
     /// <summary>Window frame-rate cap; 0 leaves frames uncapped (benchmarks).</summary>
     public int MaxFps { get; init; } = DefaultMaxFps;
-    /// <summary>Fraction of the window's resolution the 3D picture is drawn at (window runs).</summary>
-    public float RenderScale { get; init; } = 1f;
+    /// <summary>
+    /// Fraction of the window's resolution the 3D picture is drawn at (window runs); null lets the window
+    /// choose (1, or less on a software renderer).
+    /// </summary>
+    public float? RenderScale { get; init; }
     /// <summary>Null when not given: headless runs then use 0, window runs a seed from the clock.</summary>
     public int? Seed { get; init; }
     public bool CheckContent { get; init; }

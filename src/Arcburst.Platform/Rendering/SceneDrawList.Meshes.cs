@@ -6,16 +6,6 @@ public sealed partial class SceneDrawList
 {
     private readonly List<(MeshRenderer renderer, float distance)> byDistance = new();
 
-    /// <summary>Every opaque mesh that casts shadows, in scene order (the shadow map does not cull).</summary>
-    public readonly List<MeshRenderer> ShadowCasters = new();
-    /// <summary>The shadow casters by primitive, when <see cref="GroupInstances"/> is on.</summary>
-    public readonly List<MeshRenderer>[] ShadowBatches;
-    /// <summary>Shadow casters the sun's view is framed on: not planes, with a finite pose.</summary>
-    public int BoundedCasters { get; private set; }
-    /// <summary>Corners of the box around the bounded casters (each a cube as wide as its largest scale).</summary>
-    public Vector3 CasterBoundsMin { get; private set; }
-    public Vector3 CasterBoundsMax { get; private set; }
-
     /// <summary>Visible opaque meshes drawn one by one, in scene order.</summary>
     public readonly List<MeshRenderer> Singles = new();
     /// <summary>
@@ -25,30 +15,6 @@ public sealed partial class SceneDrawList
     public readonly List<MeshRenderer>[] Batches;
     /// <summary>Visible transparent meshes, far to near.</summary>
     public readonly List<MeshRenderer> Transparent = new();
-
-    private void GatherShadowCasters()
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        int bounded = 0;
-        foreach (var r in opaque)
-        {
-            if (!r.castShadows) continue;
-            ShadowCasters.Add(r);
-            if (GroupInstances) AddTo(ShadowBatches, r.mesh, r);
-            if (r.mesh == PrimitiveMesh.Plane) continue;
-            var p = r.Transform.Position;
-            var s = r.Transform.LossyScale;
-            float extent = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            if (!float.IsFinite(extent) || !float.IsFinite(p.X + p.Y + p.Z)) continue;
-            min = Vector3.Min(min, p - new Vector3(extent));
-            max = Vector3.Max(max, p + new Vector3(extent));
-            bounded++;
-        }
-        BoundedCasters = bounded;
-        CasterBoundsMin = min;
-        CasterBoundsMax = max;
-    }
 
     private void GatherMeshes(Camera camera, Vector3 eye)
     {

@@ -29,7 +29,8 @@ public sealed partial class SceneDrawList
     public SceneDrawList()
     {
         Batches = NewBatches<MeshRenderer>();
-        ShadowBatches = NewBatches<MeshRenderer>();
+        StaticShadowBatches = NewBatches<MeshRenderer>();
+        MovingShadowBatches = NewBatches<MeshRenderer>();
         HullBatches = NewBatches<OutlineHull>();
     }
 
@@ -42,8 +43,9 @@ public sealed partial class SceneDrawList
 
     /// <summary>
     /// On, plain meshes, outline hulls and shadow casters are grouped by primitive for instanced drawing
-    /// (<see cref="Batches"/>, <see cref="HullBatches"/>, <see cref="ShadowBatches"/>); off, they stay in
-    /// the flat lists in scene order. Set by a backend that can draw instances.
+    /// (<see cref="Batches"/>, <see cref="HullBatches"/>, <see cref="StaticShadowBatches"/> and
+    /// <see cref="MovingShadowBatches"/>); off, they stay in the flat lists in scene order. Set by a backend
+    /// that can draw instances.
     /// </summary>
     public bool GroupInstances { get; set; }
 
@@ -103,13 +105,11 @@ public sealed partial class SceneDrawList
         View = default;
         Look = PostProcessSettings.Neutral;
         PointLights.Clear();
-        ShadowCasters.Clear();
-        BoundedCasters = 0;
+        ClearShadows();
         Singles.Clear();
         Transparent.Clear();
         Hulls.Clear();
         foreach (var b in Batches) b.Clear();
-        foreach (var b in ShadowBatches) b.Clear();
         foreach (var b in HullBatches) b.Clear();
         Triangles.Clear();
         TriangleRuns.Clear();

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Arcburst.Platform.Rendering;
 
-/// <summary>Drops meshes whose bounding sphere lies wholly outside the camera's view (cheap on software GL, where every vertex costs).</summary>
+/// <summary>
+/// Drops meshes whose bounding sphere lies wholly outside the camera's view, or that are shrunk to a point
+/// (cheap on software GL, where every vertex and every draw costs).
+/// </summary>
 internal struct ViewCuller
 {
     private Matrix4x4 worldToCamera;
@@ -29,7 +32,8 @@ internal struct ViewCuller
         float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         float radius = scale * Radius(r.mesh);
         var c = Vector3.Transform(r.Transform.Position, worldToCamera);
-        if (!float.IsFinite(radius) || !float.IsFinite(c.X + c.Y + c.Z)) return false;
+        // a mesh shrunk to a point (how some effects hide their parts) covers no pixel
+        if (!(radius > 0f) || !float.IsFinite(radius) || !float.IsFinite(c.X + c.Y + c.Z)) return false;
         if (c.Z < near - radius || c.Z > far + radius) return false;
         if (MathF.Abs(c.X) * right.X + c.Z * right.Y > radius) return false;
         if (MathF.Abs(c.Y) * up.X + c.Z * up.Y > radius) return false;

@@ -56,4 +56,29 @@ public sealed class FrameRateCheckTests
         Assert.Equal(scale, Screen.RenderScale, 3);
         Assert.Equal((540, 960), (engine.ScreenWidth, engine.ScreenHeight)); // the window keeps its size
     }
+
+    public static TheoryData<float, int, float> SlowRuns => new()
+    {
+        { 1f, 1, 0.5f },
+        { 1f, 4, 0.5f },     // every level checks, but only the first lowers
+        { 0.5f, 4, 0.25f },  // a run that started at half scale ends at half of that
+    };
+
+    [Theory, MemberData(nameof(SlowRuns))]
+    public void On_a_slow_machine_the_game_lowers_the_render_scale_once_however_many_levels_it_plays(float startScale, int levels, float scale)
+    {
+        var engine = new Engine(new EngineOptions { RethrowHookExceptions = true, ScreenWidth = 1080, ScreenHeight = 1920 });
+        Screen.RenderScale = startScale;
+        for (int i = 0; i < levels; i++)
+        {
+            var level = new SceneObject("Level").AddComponent<GameManager>();
+            level.enemyParent = new SceneObject("Enemies").Transform;
+            level.hostageParent = new SceneObject("Hostages").Transform;
+            double end = engine.Time.Now + 5;
+            while (engine.Time.Now < end) engine.Frame(0.2f);
+            engine.Destroy(level.SceneObject);
+            engine.Frame(0.2f);
+        }
+        Assert.Equal(scale, Screen.RenderScale, 3);
+    }
 }

@@ -191,7 +191,7 @@ public sealed class SceneDrawListTests
     }
 
     [Fact]
-    public void Meshes_out_of_view_are_dropped_but_still_cast_shadows_and_glass_goes_far_to_near()
+    public void Meshes_out_of_view_or_shrunk_to_a_point_are_dropped_but_still_cast_shadows_and_glass_goes_far_to_near()
     {
         Scene();
         var seen = Mesh(Ahead);
@@ -200,6 +200,9 @@ public sealed class SceneDrawListTests
         var plane = Mesh(new Vector3(0, -1, 10), PrimitiveMesh.Plane);
         var noShadow = Mesh(Ahead + Vector3.UnitX);
         noShadow.castShadows = false;
+        var point = Mesh(Ahead - Vector3.UnitX);
+        point.castShadows = false;
+        point.Transform.LocalScale = Vector3.Zero;
         MeshRenderer Glass(float z)
         {
             var g = Mesh(new Vector3(0, 0, z));
@@ -220,9 +223,11 @@ public sealed class SceneDrawListTests
         Assert.Equal(new Vector3(-1, -1, -9), list.CasterBoundsMin);
         Assert.Equal(new Vector3(101, 1, 9), list.CasterBoundsMax);
 
+        // a first build has not seen anything keep still yet: every caster counts as moving
         var grouped = Built(group: true);
-        Assert.Equal(new[] { seen, behind, aside }, grouped.ShadowBatches[(int)PrimitiveMesh.Box]);
-        Assert.Equal(new[] { plane }, grouped.ShadowBatches[(int)PrimitiveMesh.Plane]);
+        Assert.Equal(new[] { seen, behind, aside }, grouped.MovingShadowBatches[(int)PrimitiveMesh.Box]);
+        Assert.Equal(new[] { plane }, grouped.MovingShadowBatches[(int)PrimitiveMesh.Plane]);
+        Assert.Equal(0, Total(grouped.StaticShadowBatches));
     }
 
     public static TheoryData<int, int> PointLightCounts => new()
@@ -464,7 +469,8 @@ public sealed class SceneDrawListTests
         foreach (bool group in new[] { false, true })
         {
             var list = new SceneDrawList { GroupInstances = group };
-            for (int i = 0; i < 3; i++) list.Build(Engine.Current); // lists grow to size
+            // lists grow to size and the shadow casters settle
+            for (int i = 0; i < SceneDrawList.SettleBuilds + 3; i++) list.Build(Engine.Current);
             Assert.Equal(0, Allocations.Steady(() => { for (int i = 0; i < 100; i++) list.Build(Engine.Current); }));
             Assert.Equal(Light.MaxPointLights, list.PointLights.Count);
             Assert.Single(list.Texts);
