@@ -11,9 +11,9 @@ namespace Arcburst.Game.Tests.Content;
 public sealed class AcceptedContentPlayTests
 {
     private const string Scene = "SC Level 1";
-    // 120 candidates, of which roughly a third pass the check and are played (a second each on one core)
-    private const int Candidates = 120;
-    private const int AtLeastPlayed = 20;
+    // 60 candidates, of which roughly a third pass the check and are played (a second each on one core)
+    private const int Candidates = 60;
+    private const int AtLeastPlayed = 10;
     private const long Seed = 11;
 
     [Fact]

@@ -9,9 +9,11 @@ namespace Arcburst.Game.Tests.Content;
 public sealed class ContentFuzzTests : IDisposable
 {
     // each mutant is a full check of all the shipped content (now that every file is read, about a second of
-    // processor time in a Debug build): enough to meet every operator on every kind of file while the suite
-    // stays quick; the bench command (fuzz) runs the long campaigns
-    private const int Mutants = 150;
+    // processor time in a Debug build): a quick local run meets every operator; CI sets a bigger budget
+    // (ARCBURST_FUZZ_MUTANTS), and the bench command (fuzz) runs the long campaigns
+    private const int LocalMutants = 100;
+    private static int Mutants =>
+        int.TryParse(Environment.GetEnvironmentVariable("ARCBURST_FUZZ_MUTANTS"), out int n) && n > 0 ? n : LocalMutants;
     private const long Seed = 7;
 
     private readonly TempFolder temp = new();
