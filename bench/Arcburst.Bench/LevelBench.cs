@@ -79,18 +79,21 @@ public static class LevelBench
     }
 
     /// <summary>Presses and drags to the winning aim over half a second, then holds.</summary>
-    internal static void StartAim(Engine engine)
+    internal static void StartAim(Engine engine) => StartAim(engine, Press, Aim);
+
+    /// <summary>Presses at <paramref name="press"/> and drags to <paramref name="aim"/> over half a second (fractions of the window).</summary>
+    internal static void StartAim(Engine engine, Vector2 press, Vector2 aim)
     {
-        engine.Input.SetPointer(Pixels(engine, Press), true);
+        engine.Input.SetPointer(Pixels(engine, press), true);
         engine.Frame(Dt);
         for (int i = 1; i <= 30; i++)
         {
-            engine.Input.SetPointer(Pixels(engine, Vector2.Lerp(Press, Aim, i / 30f)), true);
+            engine.Input.SetPointer(Pixels(engine, Vector2.Lerp(press, aim, i / 30f)), true);
             engine.Frame(Dt);
         }
     }
 
-    private static Vector2 Pixels(Engine engine, Vector2 fraction) => ScriptedInput.ToPixels(fraction, engine.ScreenWidth, engine.ScreenHeight);
+    internal static Vector2 Pixels(Engine engine, Vector2 fraction) => ScriptedInput.ToPixels(fraction, engine.ScreenWidth, engine.ScreenHeight);
 
     private readonly record struct Figures(double Mean, double P99);
 

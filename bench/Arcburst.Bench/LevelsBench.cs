@@ -130,16 +130,7 @@ public static class LevelsBench
         return new Throw(down.Position, up.Position);
     }
 
-    private static void StartAim(Engine engine, Throw t)
-    {
-        engine.Input.SetPointer(Pixels(engine, t.Press), true);
-        engine.Frame(Dt);
-        for (int i = 1; i <= 30; i++)
-        {
-            engine.Input.SetPointer(Pixels(engine, Vector2.Lerp(t.Press, t.Aim, i / 30f)), true);
-            engine.Frame(Dt);
-        }
-    }
+    private static void StartAim(Engine engine, Throw t) => LevelBench.StartAim(engine, t.Press, t.Aim);
 
     private static List<T> Find<T>(Engine engine) where T : Component
     {
@@ -148,7 +139,7 @@ public static class LevelsBench
         return list;
     }
 
-    private static Vector2 Pixels(Engine engine, Vector2 fraction) => ScriptedInput.ToPixels(fraction, engine.ScreenWidth, engine.ScreenHeight);
+    private static Vector2 Pixels(Engine engine, Vector2 fraction) => LevelBench.Pixels(engine, fraction);
 
     private readonly record struct Figures(double Mean, double P99, double Worst, long Bytes)
     {
