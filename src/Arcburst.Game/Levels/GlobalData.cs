@@ -31,6 +31,8 @@ public sealed class GlobalData : DataAsset, IContentChecked
                 if (string.IsNullOrWhiteSpace(level.name)) check.Error(at + ".name", "a level needs a name");
                 if (string.IsNullOrWhiteSpace(level.scene)) check.Error(at + ".scene", "a level needs the name of its scene");
                 else if (!check.SceneExists(level.scene)) check.Error(at + ".scene", $"no scene named '{level.scene}' in scenes/");
+                check.InRange(at + ".par", level.par, ContentLimits.Bombs);
+                check.InRange(at + ".maxWinShare", level.maxWinShare, ContentLimits.Share);
             }
         }
     }

@@ -60,6 +60,8 @@ public static class ContentLimits
         "particles per second");
     public static readonly ContentRange CurveKeys = new(0, 256,
         "a curve is read by walking its keys, for every particle every frame");
+    public static readonly ContentRange Share = new(0, 1,
+        "a share of all cases, from none to all");
     public static readonly ContentRange Bombs = new(0, 99,
         "the bomb row shows one icon per bomb");
 
