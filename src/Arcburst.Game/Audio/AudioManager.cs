@@ -1,3 +1,4 @@
+using Arcburst.Platform.Content;
 using System.Numerics;
 using Arcburst.Platform.Audio;
 using Arcburst.Platform.Core;
@@ -9,7 +10,8 @@ namespace Arcburst.Game.Audio;
 /// of the mixer's buses and a throttled play queue. Made on first use from the resource template
 /// "SYS Audio Manager" and kept across scene loads.
 /// </summary>
-public sealed class AudioManager : Behaviour
+[ContentResource(ResourceName)]
+public sealed class AudioManager : Behaviour, IContentChecked
 {
     public const string ResourceName = "SYS Audio Manager";
 
@@ -167,5 +169,13 @@ public sealed class AudioManager : Behaviour
             var entry = playQueue.Dequeue();
             Play(entry.audioData, new Vector3(entry.pos.X, entry.pos.Y, 0f), entry.volume);
         }
+    }
+
+    public void CheckContent(ContentCheck check)
+    {
+        // every voice is made from this template; without an AudioUnit on it no sound could play
+        if (audioUnitTemplate == null) check.Error(nameof(audioUnitTemplate), "the audio manager needs a voice template, e.g. audioUnitTemplate: { template: Audio Unit }");
+        else if (audioUnitTemplate.Root.GetComponent<AudioUnit>() == null)
+            check.Error(nameof(audioUnitTemplate), $"the voice template '{audioUnitTemplate.Name}' needs an AudioUnit on its root object");
     }
 }

@@ -1,3 +1,4 @@
+using Arcburst.Platform.Content;
 using System.Numerics;
 using Arcburst.Game.Core;
 using Arcburst.Game.Util;
@@ -12,7 +13,7 @@ namespace Arcburst.Game.Bombing;
 /// (yaw) and changes the launch speed, with the arc and the aiming marker shown; the release throws a
 /// bomb that carries the aiming marker's findings, and counts it against the level's budget.
 /// </summary>
-public sealed class BombLauncher : Behaviour
+public sealed class BombLauncher : Behaviour, IContentChecked
 {
     private static readonly string[] SurfaceLayers = { "Breakable", "Ground", "Obstacle" };
     private static readonly string[] GroundOnly = { "Ground" };
@@ -266,5 +267,13 @@ public sealed class BombLauncher : Behaviour
         }
         IsProjectileArcShown = false;
         IsBombSpotShown = false;
+    }
+
+    public void CheckContent(ContentCheck check)
+    {
+        // a launcher with nothing to throw would take the player's aim and do nothing
+        if (bombTemplate == null) check.Error(nameof(bombTemplate), "the launcher needs a bomb to throw, e.g. bombTemplate: { template: Bomb }");
+        else if (bombTemplate.Root.GetComponent<Bomb>() == null)
+            check.Error(nameof(bombTemplate), $"the bomb template '{bombTemplate.Name}' needs a Bomb on its root object");
     }
 }

@@ -1,3 +1,4 @@
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 
 namespace Arcburst.Game.Levels;
@@ -6,7 +7,8 @@ namespace Arcburst.Game.Levels;
 /// Holds the stage catalogue for the whole run: made on first use from the resource template
 /// "SYS Data Manager" and kept across scene loads.
 /// </summary>
-public sealed class DataManager : Behaviour
+[ContentResource(ResourceName)]
+public sealed class DataManager : Behaviour, IContentChecked
 {
     public const string ResourceName = "SYS Data Manager";
 
@@ -32,4 +34,10 @@ public sealed class DataManager : Behaviour
 
     public static TemplateCategory? TemplateCategory => Instance?.templateCategory;
     public static GlobalData? GlobalData => Instance?.globalData;
+
+    public void CheckContent(ContentCheck check)
+    {
+        // without the catalogue no level can be found: play would stop at the start scene
+        if (globalData == null) check.Error(nameof(globalData), "the data manager needs the catalogue, e.g. globalData: { asset: GlobalData }");
+    }
 }

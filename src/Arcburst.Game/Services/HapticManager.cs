@@ -1,3 +1,4 @@
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 
 namespace Arcburst.Game.Services;
@@ -6,6 +7,7 @@ namespace Arcburst.Game.Services;
 /// The one way to ask for haptic feedback. Made on first use from the resource template
 /// "SYS Haptic Manager" and kept across scenes; switching the component off switches haptics off.
 /// </summary>
+[ContentResource(ResourceName)]
 public sealed class HapticManager : Behaviour
 {
     public const string ResourceName = "SYS Haptic Manager";

@@ -8,6 +8,7 @@ public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, Type> components = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> assets = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, Type> resources = new(StringComparer.Ordinal);
 
     /// <summary>The platform's own types plus those of the given assemblies (the game's).</summary>
     public static ComponentRegistry Create(params Assembly[] assemblies)
@@ -27,7 +28,11 @@ public sealed class ComponentRegistry
         {
             if (!t.IsPublic || t.IsAbstract || t.IsGenericTypeDefinition) continue;
             if (t.GetConstructor(Type.EmptyTypes) == null) continue;
-            if (typeof(Component).IsAssignableFrom(t) && t != typeof(Transform)) Add(components, t);
+            if (typeof(Component).IsAssignableFrom(t) && t != typeof(Transform))
+            {
+                Add(components, t);
+                if (t.GetCustomAttribute<ContentResourceAttribute>() is { } resource) resources[resource.Name] = t;
+            }
             else if (typeof(DataAsset).IsAssignableFrom(t)) Add(assets, t);
         }
     }
@@ -42,4 +47,6 @@ public sealed class ComponentRegistry
     public Type? FindComponent(string name) => components.TryGetValue(name, out var t) ? t : null;
     public Type? FindAsset(string name) => assets.TryGetValue(name, out var t) ? t : null;
     public IEnumerable<string> ComponentNames => components.Keys;
+    /// <summary>Resource templates play needs, by name, with the component each must hold on its root.</summary>
+    public IEnumerable<KeyValuePair<string, Type>> RequiredResources => resources;
 }

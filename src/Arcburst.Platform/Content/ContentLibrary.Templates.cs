@@ -18,13 +18,39 @@ public sealed partial class ContentLibrary
         {
             int before = errors.Count;
             var t = LoadResourceQuiet(name);
-            if (t == null && errors.Count == before) Log.Error($"no resource template named '{name}' in {Display("resources")}");
+            if (t == null && errors.Count == before)
+                Log.Error(PathFor("resources", name) is { } p && File.Exists(p)
+                    ? $"resource template '{name}' has content errors and cannot be made (run --check-content)"
+                    : $"no resource template named '{name}' in {Display("resources")}");
             for (int i = before; i < errors.Count; i++) Log.Error(errors[i].ToString());
             return t;
         }
     }
 
     private ObjectTemplate? LoadResourceQuiet(string name) => LoadTemplateIn("resources", name);
+
+    /// <summary>Every resource the game makes by name must exist and hold its component on its root.</summary>
+    private void CheckRequiredResources()
+    {
+        // a folder with no resources/ at all is a fragment (a sketch, a fixture): its managers are simply absent
+        if (!Directory.Exists(Path.Combine(fullRoot, "resources"))) return;
+        foreach (var (name, type) in Registry.RequiredResources)
+        {
+            string display = Display(Path.Combine("resources", name + Extension));
+            if (PathFor("resources", name) is not { } p || !File.Exists(p))
+            {
+                errors.Add(new ContentError(Display("resources"), 1, 1, $"the game makes its {type.Name} from resources/{name}{Extension}, which is missing"));
+                continue;
+            }
+            int before = errors.Count;
+            var t = LoadResourceQuiet(name);
+            if (t == null || errors.Count > before) continue; // its own errors say why
+            if (t.Root.GetComponent(type) == null)
+                errors.Add(new ContentError(display, 1, 1, $"the resource '{name}' must hold {Article(type.Name)} on its root object '{t.Root.Name}'; the game makes its {type.Name} from it"));
+        }
+    }
+
+    private static string Article(string noun) => ("AEIOU".Contains(noun[0], StringComparison.Ordinal) ? "an " : "a ") + noun;
 
     /// <summary>A template named from inside another file; problems are reported at that place.</summary>
     internal ObjectTemplate? LoadTemplateFor(string name, YamlNode at, ContentFile from)

@@ -65,6 +65,7 @@ public sealed partial class ContentLibrary : IContentSource
         if (library.errors.Count > 0) return library.errors.ToArray();
         foreach (var name in library.Names("templates")) library.LoadTemplate(name);
         foreach (var name in library.Names("resources")) library.LoadResourceQuiet(name);
+        library.CheckRequiredResources();
         foreach (var name in library.Names("data")) library.LoadAsset(name);
         foreach (var name in library.Names("scenes")) library.LoadSceneQuiet(name);
         if (!library.HasScene(library.Project.StartScene))
