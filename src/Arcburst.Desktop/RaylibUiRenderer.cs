@@ -1,4 +1,5 @@
 using System.Numerics;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.UI;
 using Raylib_cs;
@@ -258,8 +259,8 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     {
         if (!faceFiles.TryGetValue(face.Id, out var bytes))
         {
-            try { bytes = File.ReadAllBytes(face.Path!); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            try { bytes = FileProbe.ReadBounded(face.Path!, ContentLimits.MaxFontBytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 Log.Warning($"font file '{face.Path}' cannot be read ({e.Message}); its texts use {Instead(face)}");
                 bytes = null;

@@ -25,6 +25,8 @@ internal sealed class TextureCache : IDisposable
             Log.Warning($"texture '{name}' is not a file under content/textures; drawn without it");
         else if (!File.Exists(path))
             Log.Warning($"texture '{name}' not found in content/textures; drawn without it");
+        else if (FileProbe.NotAFile(path) is { } why)
+            Log.Warning($"texture '{name}' {why}; drawn without it");
         else
         {
             var t = Raylib.LoadTexture(path);

@@ -10,6 +10,15 @@ namespace Arcburst.Tests.Support;
 /// </summary>
 internal static class SmallFiles
 {
+    /// <summary>A named pipe at <paramref name="path"/>: reading it would wait for a writer for ever.</summary>
+    public static void Fifo(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var mkfifo = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo") { ArgumentList = { path } })!;
+        mkfifo.WaitForExit();
+        if (mkfifo.ExitCode != 0) throw new InvalidOperationException($"mkfifo {path} failed");
+    }
+
     // ------------------------------------------------------------------ fonts
 
     /// <summary>The tables of a three-glyph OpenType font that maps 'A' and 'B'; change them, then <see cref="Font(SortedDictionary{string, byte[]}, int?)"/>.</summary>

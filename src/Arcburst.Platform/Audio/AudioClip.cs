@@ -46,7 +46,7 @@ public sealed class AudioClip : ISharedAsset
     /// <summary>Reads a WAV file (16-bit PCM or 32-bit float, mono or stereo); throws <see cref="InvalidDataException"/> for anything else.</summary>
     public static AudioClip LoadWav(string path)
     {
-        using var stream = File.OpenRead(path);
+        using var stream = new MemoryStream(FileProbe.ReadBounded(path, Content.ContentLimits.MaxSoundBytes));
         return LoadWav(stream, Path.GetFileNameWithoutExtension(path));
     }
 

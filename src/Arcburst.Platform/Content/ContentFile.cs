@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Arcburst.Platform.Core;
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
@@ -30,6 +31,11 @@ internal sealed class ContentFile
     /// <summary>The file's text, or null after reporting why it cannot be had (missing, unreadable, too big).</summary>
     private static string? ReadText(string fullPath, string displayPath, List<ContentError> errors)
     {
+        if (FileProbe.NotAFile(fullPath) is { } why)
+        {
+            errors.Add(new ContentError(displayPath, 1, 1, "the entry " + why));
+            return null;
+        }
         try
         {
             using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Arcburst.Platform.Audio;
+using Arcburst.Platform.Core;
 using Arcburst.Platform.Localization;
 using Arcburst.Platform.UI;
 
@@ -24,9 +25,9 @@ internal sealed partial class ContentFolderCheck
     {
         ContentFileKind.Languages or ContentFileKind.FontSettings => 64 * 1024,
         ContentFileKind.LocalizationTable => 2 * MiB,
-        ContentFileKind.Font => 32 * MiB,
-        ContentFileKind.Sound => 64 * MiB,
-        ContentFileKind.Texture => 32 * MiB,
+        ContentFileKind.Font => ContentLimits.MaxFontBytes,
+        ContentFileKind.Sound => ContentLimits.MaxSoundBytes,
+        ContentFileKind.Texture => ContentLimits.MaxTextureBytes,
         ContentFileKind.Documentation => 1 * MiB,
         _ => long.MaxValue,
     };
@@ -101,6 +102,8 @@ internal sealed partial class ContentFolderCheck
 
     private void CheckFile(string relative, FileInfo file)
     {
+        // a pipe would hang the check on its first read, a device never end
+        if (FileProbe.NotAFile(file.FullName) is { } why) { Error(relative, "the entry " + why); return; }
         var kind = KindOf(relative, out string? hint);
         if (kind == ContentFileKind.Unknown)
         {
@@ -128,10 +131,10 @@ internal sealed partial class ContentFolderCheck
                     CheckFont(relative, file);
                     break;
                 case ContentFileKind.Sound:
-                    using (var stream = file.OpenRead()) AudioClip.LoadWav(stream, Path.GetFileNameWithoutExtension(relative));
+                    AudioClip.LoadWav(new MemoryStream(FileProbe.ReadBounded(file.FullName, max)), Path.GetFileNameWithoutExtension(relative));
                     break;
                 case ContentFileKind.Texture:
-                    PngFileCheck.Check(File.ReadAllBytes(file.FullName));
+                    PngFileCheck.Check(FileProbe.ReadBounded(file.FullName, max));
                     break;
             }
         }
@@ -143,7 +146,7 @@ internal sealed partial class ContentFolderCheck
     {
         string name = Path.GetFileName(relative);
         fonts[name] = false;
-        FontFace.Parse(File.ReadAllBytes(file.FullName), Path.GetFileNameWithoutExtension(name));
+        FontFace.Parse(FileProbe.ReadBounded(file.FullName, ContentLimits.MaxFontBytes), Path.GetFileNameWithoutExtension(name));
         fonts[name] = true;
     }
 

@@ -19,6 +19,8 @@ public static class ContentLimits
     public const int MaxFileNesting = 32;
     /// <summary>Objects of one scene or template once its templates are placed: templates of templates multiply.</summary>
     public const int MaxObjects = 20_000;
+    /// <summary>The largest font, sound and texture files read (the biggest shipped are under 1 MiB).</summary>
+    public const long MaxFontBytes = 32L * 1024 * 1024, MaxSoundBytes = 64L * 1024 * 1024, MaxTextureBytes = 32L * 1024 * 1024;
 
     // ---------------------------------------------------------------- the project
 

@@ -22,20 +22,13 @@ public sealed partial class KeyValueStore
         var attributes = info.Attributes;
         if ((int)attributes == -1) return new Entry(EntryKind.None);
         if (attributes.HasFlag(FileAttributes.Directory)) return new Entry(EntryKind.Folder);
-        long length = info.Length;
-        if (length > 0) return new Entry(EntryKind.File, length);
-
-        // Pipes, sockets and devices report no size, and .NET tells no file type apart from folders and links.
-        // Opened for reading and writing a pipe does not wait for a writer (for reading only it would), and
-        // it cannot seek.
-        try
+        return FileProbe.Probe(name, out var detail) switch
         {
-            using var probe = new FileStream(name, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 1);
-            return new Entry(probe.CanSeek ? EntryKind.File : EntryKind.Pipe);
-        }
-        // no right to write: treated as empty, and never opened for reading
-        catch (UnauthorizedAccessException) { return new Entry(EntryKind.File); }
-        catch (IOException e) { return new Entry(EntryKind.Unopenable, Detail: e.Message); }
+            FileProbe.Kind.Pipe => new Entry(EntryKind.Pipe),
+            FileProbe.Kind.Unopenable => new Entry(EntryKind.Unopenable, Detail: detail),
+            FileProbe.Kind.Missing => new Entry(EntryKind.None),
+            _ => new Entry(EntryKind.File, info.Length),
+        };
     }
 
     private static string Describe(Entry entry) => entry.Kind switch

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Arcburst.Platform.Core;
 
 namespace Arcburst.Platform.UI;
 
@@ -61,7 +62,7 @@ public sealed class FontFace
     private bool allCharacters;
     internal bool HasEveryCharacter => allCharacters;
 
-    public static FontFace Load(string path) => Parse(File.ReadAllBytes(path), System.IO.Path.GetFileNameWithoutExtension(path), path);
+    public static FontFace Load(string path) => Parse(FileProbe.ReadBounded(path, Content.ContentLimits.MaxFontBytes), System.IO.Path.GetFileNameWithoutExtension(path), path);
 
     /// <summary>Units per em a font may have (the OpenType range).</summary>
     public const int MinUnitsPerEm = 16, MaxUnitsPerEm = 16384;

@@ -49,6 +49,7 @@ public sealed class UITextures
         }
         try
         {
+            if (FileProbe.NotAFile(path) is { } why) { Log.Warning($"texture '{name}' {why}; the image is drawn in its plain colour"); return null; }
             Span<byte> header = stackalloc byte[24];
             using var f = File.OpenRead(path);
             if (f.Read(header) == 24 && header[1] == 'P' && header[2] == 'N' && header[3] == 'G')

@@ -37,6 +37,22 @@ public sealed class ContentFolderCheckTests : IDisposable
     private string[] Errors() =>
         content.Check().Select(e => e.ToString()[(content.Root.Length + 1)..].Replace('\\', '/')).ToArray();
 
+    [Theory]
+    [InlineData("scenes/SC Pipe.yaml")]
+    [InlineData("sounds/pipe.wav")]
+    [InlineData("textures/pipe.png")]
+    [InlineData("fonts/Pipe.otf")]
+    [InlineData("localization/xx.yaml")]
+    [InlineData("notes.txt")]
+    public async Task A_named_pipe_anywhere_is_an_error_and_never_read(string relative)
+    {
+        if (OperatingSystem.IsWindows()) return; // no named pipes in the file system there
+        SmallFiles.Fifo(Path.Combine(content.Root, relative));
+        // a read would wait for a writer for ever; the check must finish on its own
+        var errors = await Task.Run(Errors).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Contains($"{relative}:1:1: the entry is a named pipe or socket, not a file", errors);
+    }
+
     [Fact]
     public void Content_with_a_sound_file_of_every_kind_passes()
     {

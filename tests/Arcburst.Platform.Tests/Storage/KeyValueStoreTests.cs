@@ -99,13 +99,6 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(FilePath + ".bak"));
     }
 
-    private static void MakeFifo(string path)
-    {
-        using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { path } })!;
-        mkfifo.WaitForExit();
-        Assert.Equal(0, mkfifo.ExitCode);
-    }
-
     // a pipe cannot seek; opened for reading and writing it does not wait for a writer
     private static bool IsPipe(string path)
     {
@@ -120,7 +113,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
     private static readonly Dictionary<string, Damage> Damages = new()
     {
-        ["named pipe"] = new(t => MakeFifo(t.FilePath),
+        ["named pipe"] = new(t => SmallFiles.Fifo(t.FilePath),
             $"'{{0}}' is a named pipe, not a file; kept aside as '{{0}}.bak'",
             t => Assert.True(IsPipe(t.Aside))),
         ["link to an endless file"] = new(t => File.CreateSymbolicLink(t.FilePath, "/dev/zero"),
@@ -146,7 +139,7 @@ public sealed class KeyValueStoreTests : IDisposable
         ["temporary name held by a link elsewhere"] = new(t => File.CreateSymbolicLink(t.TempPath, t.elsewhere.File("made.json")),
             "'{0}.tmp' is a symbolic link to ",
             t => Assert.False(File.Exists(t.elsewhere.File("made.json")))),
-        ["temporary name held by a named pipe"] = new(t => MakeFifo(t.TempPath),
+        ["temporary name held by a named pipe"] = new(t => SmallFiles.Fifo(t.TempPath),
             "'{0}.tmp' is a named pipe, not a file; saving progress through '{0}.1.tmp' instead",
             t => Assert.True(IsPipe(t.TempPath))),
     };
