@@ -24,8 +24,7 @@ public sealed class UILevelName : Behaviour
         int number = LevelNumber(SceneObject.Engine!.Scenes.ActiveSceneName);
         label.term = "";
         if (number <= 0) { label.text = ""; return; }
-        // the number goes in before right-to-left fixing, which would mirror the braces
-        Localizer.TryTranslate(term, out var format, fixRightToLeft: false);
+        Localizer.TryTranslate(term, out var format);
         string shown;
         try { shown = string.Format(CultureInfo.CurrentCulture, format, number); }
         catch (FormatException)
@@ -33,7 +32,7 @@ public sealed class UILevelName : Behaviour
             Log.Warning($"the text of '{term}' is not a format with {{0}}: '{format}'");
             shown = format;
         }
-        label.text = Localizer.IsRightToLeft(Localizer.CurrentLanguage) ? RightToLeft.Fix(shown) : shown;
+        label.text = shown;
     }
 
     /// <summary>1-based place of the scene's level in the whole catalogue; 0 when neither the scene nor the saved position names one.</summary>

@@ -23,7 +23,6 @@ public static class Localizer
         public string? folder;
         public readonly List<string> languages = new();
         public readonly Dictionary<string, Dictionary<string, string>?> tables = new(StringComparer.Ordinal);
-        public readonly Dictionary<(string language, string term), string> fixedCache = new();
         public readonly HashSet<(string language, string term)> warned = new();
         public string current = "en";
         public int version = 1;
@@ -73,36 +72,29 @@ public static class Localizer
     }
 
     /// <summary>
-    /// The term in the current language (or in <paramref name="language"/>), right-to-left fixed for
-    /// Arabic and Hebrew; the term itself when no table has it.
+    /// The term in the current language (or in <paramref name="language"/>), in reading order (the text
+    /// layout shapes Arabic and orders right-to-left lines); the term itself when no table has it.
     /// </summary>
     public static string Translate(string term, string? language = null) =>
         TryTranslate(term, out var text, language) ? text : term;
 
     /// <summary>Looks a term up; false after one warning per term when it is missing.</summary>
-    public static bool TryTranslate(string term, out string text, string? language = null, bool fixRightToLeft = true)
+    public static bool TryTranslate(string term, out string text, string? language = null)
     {
         var s = Current();
         string lang = language ?? s.current;
-        if (fixRightToLeft && s.fixedCache.TryGetValue((lang, term), out var cached)) { text = cached; return true; }
 
         string? found = Lookup(s, lang, term);
-        string from = lang;
         if (found == null)
         {
             string first = s.languages.Count > 0 ? s.languages[0] : lang;
-            if (first != lang) { found = Lookup(s, first, term); from = first; }
+            if (first != lang) found = Lookup(s, first, term);
             if (s.warned.Add((lang, term)))
                 Log.Warning(found != null
                     ? $"missing localisation term '{term}' in '{lang}'; showing its '{first}' text"
                     : $"missing localisation term '{term}' (language '{lang}'); showing the term itself");
         }
         if (found == null) { text = term; return false; }
-        if (fixRightToLeft && IsRightToLeft(from))
-        {
-            found = RightToLeft.Fix(found);
-            s.fixedCache[(lang, term)] = found;
-        }
         text = found;
         return true;
     }

@@ -11,6 +11,9 @@ public sealed class FontFace
 {
     private readonly Dictionary<int, int> glyphOf = new();
     private readonly ushort[] advances;
+    /// <summary>The font file's bytes, for the shaper; null for the stand-in face.</summary>
+    internal byte[]? Data { get; private set; }
+    private Dictionary<int, int>? codepointOf;
 
     /// <summary>Index in the font library; draw lists name faces by it.</summary>
     public int Id { get; internal set; }
@@ -39,6 +42,9 @@ public sealed class FontFace
         this.advances = advances;
     }
 
+    /// <summary>The glyph a character maps to; 0 when the face lacks it.</summary>
+    internal int GlyphIndex(int codepoint) => glyphOf.TryGetValue(codepoint, out int g) ? g : 0;
+
     public bool HasGlyph(int codepoint) => allCharacters || glyphOf.ContainsKey(codepoint);
 
     /// <summary>Horizontal advance of a character in ems; 0 for a character the face lacks.</summary>
@@ -49,6 +55,23 @@ public sealed class FontFace
         if (advances.Length == 0) return 0.5f;
         // glyphs past the metrics table share the last advance, as the format says
         return advances[Math.Min(glyph, advances.Length - 1)] / (float)UnitsPerEm;
+    }
+
+    /// <summary>
+    /// A character the glyph draws as (the lowest that maps to it), or 0 for a glyph no character maps to:
+    /// the backends draw by character, and a shaped form (Arabic's joined letters, ligatures) is reached
+    /// through its presentation-form character.
+    /// </summary>
+    public int CodepointOf(int glyph)
+    {
+        if (codepointOf == null)
+        {
+            var map = new Dictionary<int, int>(glyphOf.Count);
+            foreach (var (c, g) in glyphOf)
+                if (!map.TryGetValue(g, out int known) || c < known) map[g] = c;
+            codepointOf = map;
+        }
+        return codepointOf.TryGetValue(glyph, out int cp) ? cp : 0;
     }
 
     /// <summary>A face that has every character, half an em wide: layout still works when no font file can be read.</summary>
@@ -113,6 +136,7 @@ public sealed class FontFace
 
         var face = new FontFace(name, path, unitsPerEm, ascender, descender, lineGap, advances);
         face.ReadCmap(tables.Require("cmap", 4), glyphCount);
+        face.Data = data;
         return face;
     }
 

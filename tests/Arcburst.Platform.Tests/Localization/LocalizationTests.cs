@@ -82,25 +82,11 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Theory]
-    [InlineData("he", "hello", "םולש")]
-    [InlineData("he", "score", "(לוכה ךס) 1,250 דוקינ")]       // the number keeps its order, brackets turn round
-    [InlineData("ar", "hello", "123 \uFE8E\uFE92\uFEA3\uFEAE\uFEE3")] // joined letters, reversed; the number reads left to right
-    [InlineData("ar", "peace", "\uFEE1\uFEFC\uFEB3")]                  // lam-alef ligature after a joining letter
-    [InlineData("ar", "mark", "\uFE8F\uFEEE\u0651\uFEBB")]             // the shadda stays after its letter and breaks no join
-    public void Right_to_left_texts_come_out_in_drawing_order(string language, string term, string drawn)
+    [InlineData("he", "hello", "שלום")]
+    [InlineData("ar", "peace", "سلام")]
+    public void Right_to_left_texts_come_back_in_reading_order_for_the_layout_to_shape(string language, string term, string text)
     {
         Start();
-        Assert.Equal(drawn, Localizer.Translate(term, language));
-        Assert.True(Localizer.TryTranslate(term, out var raw, language, fixRightToLeft: false));
-        Assert.NotEqual(drawn, raw);
-    }
-
-    [Theory]
-    [InlineData("plain text 12", "plain text 12")]
-    [InlineData("שלום\nעולם", "םולש\nםלוע")] // each line on its own, lines in order
-    [InlineData("", "")]
-    public void The_right_to_left_fix_leaves_left_to_right_text_alone_and_keeps_lines_in_order(string text, string fixedText)
-    {
-        Assert.Equal(fixedText, RightToLeft.Fix(text));
+        Assert.Equal(text, Localizer.Translate(term, language));
     }
 }
