@@ -46,6 +46,11 @@ public static class RunFiles
                 ? new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1)
                 : new FileStream(full, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
         }
+        // a folder that exists but will not hold the file (a system folder) answers "not found"
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw Problem(option, path, "cannot be written (that folder does not take new files)");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw Problem(option, path, $"cannot be written ({Reason(e)})");

@@ -79,7 +79,7 @@ public sealed class HostErrorTests : IDisposable
         // the kernel's own folder refuses new files even to an administrator
         if (!OperatingSystem.IsLinux()) return;
         Assert.Equal(2, Launcher().Run(["--headless", "--audio-out", "/proc/arcburst-test.wav", "--data-dir", Data]));
-        Assert.StartsWith("arcburst: --audio-out '/proc/arcburst-test.wav': cannot be written (", Assert.Single(ErrorLines));
+        Assert.Equal("arcburst: --audio-out '/proc/arcburst-test.wav': cannot be written (that folder does not take new files)", Assert.Single(ErrorLines));
     }
 
     [Fact]
