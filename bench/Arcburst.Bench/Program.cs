@@ -42,7 +42,7 @@ if (args.Length > 0 && args[0] == "audio")
 }
 if (args.Length > 0 && args[0] == "coldchain") { Log.Level = LogLevel.Warning; Environment.ExitCode = ColdChainBench.Run(); return; }
 if (args.Length > 1 && args[0] == "coldchain-run") { Log.Level = LogLevel.Warning; Environment.ExitCode = ColdChainBench.RunOnce(args[1]); return; }
-if (args.Length > 0 && args[0] == "startup") { Environment.ExitCode = StartupBench.Run(); return; }
+if (args.Length > 0 && args[0] == "startup") { Environment.ExitCode = StartupBench.Run(args.Length > 1 ? args[1..] : []); return; }
 if (args.Length > 0 && args[0] == "levels") { Log.Level = LogLevel.Warning; LevelsBench.Run(); return; }
 if (args.Length > 0 && args[0] == "level") { Log.Level = LogLevel.Warning; LevelBench.Run(); return; }
 if (args.Length > 0 && args[0] == "loop") { Log.Level = LogLevel.Warning; LoopBench.Run(); return; }

@@ -7,17 +7,22 @@ namespace Arcburst.Bench;
 /// Start-up to the first frame of the start scene, as a player starts the game: the Release desktop program
 /// run for one frame and timed from launch to exit, headless and in a window (the window needs a display;
 /// under Xvfb on a machine without one). Each is run a few times; the median and the range are printed.
+/// <c>startup PROGRAM</c> times a published game (a release executable) the same way instead.
 /// </summary>
 public static class StartupBench
 {
     private const int Runs = 5;
 
-    public static int Run()
+    public static int Run(string[] args)
     {
         var root = BenchProcess.RepositoryRoot();
         if (root == null) { Console.Error.WriteLine("startup: the repository (Arcburst.slnx) was not found above the benchmark"); return 1; }
-        var game = BenchProcess.BuildDesktop(root, "startup");
+        // a release executable starts itself; the built program starts through the dotnet host
+        string? program = args.Length > 0 ? Path.GetFullPath(args[0]) : null;
+        if (program != null && !File.Exists(program)) { Console.Error.WriteLine($"startup: no program '{program}'"); return 1; }
+        var game = program ?? BenchProcess.BuildDesktop(root, "startup");
         if (game == null) return 1;
+        Console.WriteLine($"start-up of {game}");
         foreach (var (what, extra) in new[] { ("headless", new[] { "--headless" }), ("window", Array.Empty<string>()) })
         {
             var times = new List<double>();
@@ -28,7 +33,8 @@ public static class StartupBench
                 try
                 {
                     var clock = Stopwatch.StartNew();
-                    var (exit, output) = BenchProcess.Exec("dotnet", [game, .. extra, "--frames", "1", "--data-dir", data, "--no-warm-up"], root);
+                    string[] options = [.. extra, "--frames", "1", "--data-dir", data, "--no-warm-up"];
+                    var (exit, output) = program != null ? BenchProcess.Exec(program, options, root) : BenchProcess.Exec("dotnet", [game, .. options], root);
                     times.Add(clock.Elapsed.TotalMilliseconds);
                     if (exit != 0) failure = $"exit {exit}: {output.Trim()}";
                 }

@@ -18,7 +18,16 @@ public sealed class DesktopHost : IGameHost
     public const string Title = "Arcburst";
     private readonly HostOptions options;
 
-    public DesktopHost(HostOptions options) => this.options = options;
+    /// <summary>The window's icon, in the content folder like every other picture.</summary>
+    public const string IconFile = "textures/icon.png";
+
+    /// <summary>Throws <see cref="StartupException"/> (exit 3) when this machine cannot open the window.</summary>
+    public DesktopHost(HostOptions options)
+    {
+        this.options = options;
+        // before any content loads and before Raylib is touched: its window code crashes natively on both
+        if (DisplayProbe.Problem() is string problem) throw new StartupException(problem) { ExitCode = GameLauncher.ExitNoWindow };
+    }
 
     public int Run(Engine engine)
     {
@@ -41,6 +50,7 @@ public sealed class DesktopHost : IGameHost
         {
             // Escape belongs to the game (back buttons); closing the window ends the run
             Raylib.SetExitKey(KeyboardKey.Null);
+            SetIcon((engine.Content as ContentLibrary)?.Root);
             Raylib.SetTargetFPS(options.MaxFps);
             Screen.RenderScale = ChooseRenderScale();
             // the hidden run compiles the blast and chain paths while the player is still on the menu
@@ -176,6 +186,17 @@ public sealed class DesktopHost : IGameHost
         return scale;
     }
 
+    private static void SetIcon(string? contentRoot)
+    {
+        string? path = contentRoot != null ? Path.Combine(contentRoot, IconFile) : null;
+        if (path == null || !File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (image.Width == 0) return;
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     private bool LimitReached(Engine engine, double start, long frames) =>
         (options.Frames is int n && frames >= n)
         || (options.Seconds is double s && engine.Time.Now - start >= s - 1e-9);
@@ -192,8 +213,6 @@ public sealed class DesktopHost : IGameHost
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null) Directory.CreateDirectory(dir);
             if (!Raylib.ExportImage(image, path))
             {
                 Log.Error($"could not write the screenshot '{path}'");

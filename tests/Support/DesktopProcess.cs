@@ -21,9 +21,17 @@ internal static class DesktopProcess
     }
 
     /// <summary>Runs the program to its end; the exit code and everything it printed.</summary>
-    public static (int exit, string output) Run(IEnumerable<string> args)
+    public static (int exit, string output) Run(IEnumerable<string> args) => Run(args, new Dictionary<string, string?>());
+
+    /// <summary>As <see cref="Run(IEnumerable{string})"/>, with environment variables set (a null value removes one).</summary>
+    public static (int exit, string output) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         psi.ArgumentList.Add(Assembly);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

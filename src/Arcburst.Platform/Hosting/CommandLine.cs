@@ -33,6 +33,7 @@ public static class CommandLine
           --check-content [DIR]   validate all content (default: the content next to the program),
                                   print every error, exit 2 if there is any
           --log-level LEVEL       error, warning, info (default) or debug
+          --version               print the version
           --help                  show this text
 
         Input script: one event a line, '#' starts a comment.
@@ -42,7 +43,9 @@ public static class CommandLine
         scene opens) and never decreases; moves are interpolated frame by frame while the
         pointer is down.
 
-        Exit codes: 0 done, 2 bad content or bad arguments, 1 anything else.
+        Exit codes: 0 done, 2 bad content or bad arguments, 3 no display or no OpenGL 3.3
+        (--headless still runs), 1 anything else (a crash report is written to the data
+        directory's logs/).
         """;
 
     public static HostOptions Parse(string[] args)
@@ -50,6 +53,7 @@ public static class CommandLine
         // --help wins over everything else, so a confused user always gets the text
         foreach (var a in args)
             if (a is "--help" or "-h") return new HostOptions { Help = true };
+        if (args.Contains("--version")) return new HostOptions { Version = true };
 
         string? level = null, input = null, record = null, screenshot = null, audioOut = null, dataDir = null, checkDir = null, content = null;
         int maxFps = HostOptions.DefaultMaxFps;

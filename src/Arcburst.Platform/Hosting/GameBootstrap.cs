@@ -42,6 +42,8 @@ public static class GameBootstrap
         });
 
         string scene = options.Level ?? library.Project.StartScene;
+        // an unknown name is the user's mistake: one line that lists the choices, before the engine logs its own
+        if (!library.HasScene(scene)) throw new StartupException($"there is no scene '{scene}' ({KnownScenes(library.SceneNames)})");
         var load = engine.Scenes.LoadScene(scene);
         if (load.Failed)
         {
@@ -56,9 +58,7 @@ public static class GameBootstrap
 
     private static string KnownScenes(IReadOnlyList<string> names)
     {
-        const int Shown = 12;
         if (names.Count == 0) return "the content has no scenes";
-        string list = string.Join(", ", names.Take(Shown));
-        return names.Count > Shown ? $"known scenes: {list} and {names.Count - Shown} more" : $"known scenes: {list}";
+        return $"known scenes: {string.Join(", ", names)}";
     }
 }

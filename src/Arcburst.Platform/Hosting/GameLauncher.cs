@@ -6,13 +6,17 @@ namespace Arcburst.Platform.Hosting;
 
 /// <summary>
 /// The program's start: reads the command line, checks content or starts the game in the asked host,
-/// and turns every outcome into an exit code (0 done, 2 bad content or arguments, 1 anything else).
+/// and turns every outcome into an exit code (0 done, 2 bad content or arguments, 3 no window possible,
+/// 1 anything else). Every failure is one line on stderr; a fault of the program also writes a crash
+/// report to the data folder's logs.
 /// </summary>
 public sealed class GameLauncher
 {
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitBadInput = 2;
+    /// <summary>This machine cannot open the game's window (no display, no OpenGL 3.3); --headless still runs.</summary>
+    public const int ExitNoWindow = 3;
 
     private readonly Assembly[] gameAssemblies;
     private readonly Func<HostOptions, IGameHost>? createWindowHost;
@@ -28,12 +32,13 @@ public sealed class GameLauncher
     public TextWriter Out { get; init; } = Console.Out;
     public TextWriter Error { get; init; } = Console.Error;
     public string ContentRoot { get; init; } = GameBootstrap.DefaultContentRoot;
+    public string Version { get; init; } = ProductVersion.Current;
 
     public int Run(string[] args)
     {
+        HostOptions? options = null;
         try
         {
-            HostOptions options;
             try { options = CommandLine.Parse(args); }
             catch (CommandLineException e) { return Fail($"{e.Message}"); }
 
@@ -42,10 +47,18 @@ public sealed class GameLauncher
                 Out.WriteLine(CommandLine.Usage);
                 return ExitOk;
             }
+            if (options.Version)
+            {
+                Out.WriteLine($"arcburst {Version}");
+                return ExitOk;
+            }
             Log.Level = options.LogLevel;
             var registry = ComponentRegistry.Create(gameAssemblies);
 
             if (options.CheckContent) return CheckContent(options.CheckContentDir ?? ContentRoot, registry);
+
+            // a wrong path is found before content loads or a window opens
+            RunFiles.Check(options);
 
             IGameHost host;
             if (options.Headless) host = new HeadlessHost(options, Out);
@@ -61,13 +74,23 @@ public sealed class GameLauncher
             return Fail($"{Count(e.Errors.Count)}; the game cannot start");
         }
         catch (InputScriptException e) { return Fail(e.Message); }
-        catch (StartupException e) { return Fail(e.Message); }
+        catch (StartupException e) { return Fail(e.Message, e.ExitCode); }
         catch (Exception e)
         {
-            // a fault of the program itself: keep the trace for whoever fixes it
-            Log.Error($"unexpected failure: {e}");
-            return ExitFailure;
+            // a fault of the program itself: the trace goes to a report for whoever fixes it
+            return Crash(options?.DataDir ?? HostOptions.DefaultDataDir, args, e);
         }
+    }
+
+    /// <summary>Writes the crash report and says in one line what failed and where the report is.</summary>
+    public int Crash(string dataDir, IReadOnlyList<string> args, Exception error)
+    {
+        string? path = CrashReport.Write(dataDir, Version, args, error, out string? failure);
+        string what = $"unexpected failure ({error.GetType().Name}: {RunFiles.OneLine(error.Message)})";
+        Error.WriteLine(path != null
+            ? $"arcburst: {what}; report written to {path}"
+            : $"arcburst: {what}; no report could be written to '{Path.Combine(dataDir, CrashReport.Folder)}' ({failure})");
+        return ExitFailure;
     }
 
     private int CheckContent(string root, ComponentRegistry registry)
@@ -80,9 +103,9 @@ public sealed class GameLauncher
 
     private static string Count(int n) => n == 1 ? "1 content error" : $"{n} content errors";
 
-    private int Fail(string message)
+    private int Fail(string message, int code = ExitBadInput)
     {
         Error.WriteLine($"arcburst: {message}");
-        return ExitBadInput;
+        return code;
     }
 }

@@ -12,6 +12,8 @@ public sealed class HostOptions
     public const int DefaultMaxFps = 60;
 
     public bool Help { get; init; }
+    /// <summary>Print the program's version and stop.</summary>
+    public bool Version { get; init; }
     /// <summary>Scene to open instead of the project's start scene.</summary>
     public string? Level { get; init; }
     public int Width { get; init; } = DefaultWidth;

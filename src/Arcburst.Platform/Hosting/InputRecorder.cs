@@ -57,8 +57,6 @@ public sealed class InputRecorder : IInputSource, IDisposable
         Path = path;
         try
         {
-            string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-            if (dir != null) Directory.CreateDirectory(dir);
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
             writer = new StreamWriter(stream, new UTF8Encoding(false)) { NewLine = "\n" };
         }

@@ -4,4 +4,7 @@ namespace Arcburst.Platform.Hosting;
 public sealed class StartupException : Exception
 {
     public StartupException(string message, Exception? inner = null) : base(message, inner) { }
+
+    /// <summary>The program's exit code for this failure: a usage error unless the host says otherwise.</summary>
+    public int ExitCode { get; init; } = GameLauncher.ExitBadInput;
 }

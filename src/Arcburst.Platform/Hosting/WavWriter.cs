@@ -36,8 +36,6 @@ public sealed class WavWriter : IDisposable
 
     public static WavWriter Create(string path, int sampleRate = 48000, int channels = 2, WavFormat format = WavFormat.Pcm16)
     {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
         return new WavWriter(new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read), sampleRate, channels, format);
     }
 

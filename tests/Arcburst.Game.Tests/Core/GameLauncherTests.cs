@@ -162,10 +162,13 @@ public sealed class GameLauncherTests : IDisposable
     }
 
     [Fact]
-    public void An_unexpected_failure_exits_1_and_is_logged()
+    public void An_unexpected_failure_exits_1_with_one_line_naming_its_report()
     {
         Assert.Equal(1, Run([], _ => new ThrowingHost()));
-        Assert.Contains(log.At(LogLevel.Error), m => m.Contains("unexpected failure") && m.Contains("the host broke"));
+        var line = stderr.ToString().Trim();
+        Assert.Contains("unexpected failure", line);
+        Assert.Contains("the host broke", line);
+        Assert.Contains($"report written to {Path.Combine(temp.File("data"), "logs")}", line);
     }
 
     private sealed class RecordingHost : IGameHost

@@ -86,7 +86,7 @@ public sealed class HeadlessHostTests : IDisposable
     [Fact]
     public void Audio_out_writes_silence_as_long_as_the_run()
     {
-        var wav = temp.File("out/mix.wav");
+        var wav = temp.File("mix.wav");
         var host = new HeadlessHost(new HostOptions { Frames = 90, AudioOutFile = wav });
         host.Run(NewEngine());
 

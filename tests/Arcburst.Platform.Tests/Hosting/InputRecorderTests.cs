@@ -166,7 +166,7 @@ public sealed class InputRecorderTests
     public void The_file_names_the_run_counts_from_its_start_and_is_flushed_as_it_goes()
     {
         using var folder = new TempFolder();
-        var path = folder.File("sub/recorded.txt");
+        var path = folder.File("recorded.txt");
         var s = new Session("plain", 100, 200, 0.1f, 0, 0, 0, 0);
         var engine = NewEngine(s);
         var inner = new ScriptedInput(InputScript.Parse("0.2 down 0.25 0.5\n0.4 move 0.5 0.5\n0.5 key Escape down", "played.txt"), engine);
