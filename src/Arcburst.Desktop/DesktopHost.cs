@@ -42,6 +42,7 @@ public sealed class DesktopHost : IGameHost
             // Escape belongs to the game (back buttons); closing the window ends the run
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(options.MaxFps);
+            FitDisplayScale();
             Screen.RenderScale = ChooseRenderScale();
             // the hidden run compiles the blast and chain paths while the player is still on the menu
             if (options.WarmUp) WarmUp.Start(engine.Content);
@@ -176,6 +177,41 @@ public sealed class DesktopHost : IGameHost
         return scale;
     }
 
+    /// <summary>Smallest window, in pixels at a display scale of 1: the canvas keeps at least 0.3 of the reference, so its smallest texts stay readable.</summary>
+    public const int MinWindowWidth = 360, MinWindowHeight = 576;
+
+    /// <summary>
+    /// On a display with a scale factor the window gets that many more pixels, so it opens at the same physical
+    /// size, and the UI, laid out in window pixels, is drawn at the display's resolution (sharp, not stretched).
+    /// macOS measures windows in points already, so its window keeps its size there.
+    /// </summary>
+    private void FitDisplayScale()
+    {
+        float scale = OperatingSystem.IsMacOS() ? 1f : DisplayScale(Raylib.GetWindowScaleDPI().X);
+        Raylib.SetWindowMinSize((int)(MinWindowWidth * scale), (int)(MinWindowHeight * scale));
+        if (scale == 1f) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        var (width, height) = ScaledWindow(options.Width, options.Height, scale, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowSize(width, height);
+        Log.Info(FormattableString.Invariant($"display scale {scale:0.##}: the {options.Width}x{options.Height} window opens at {width}x{height} pixels"));
+    }
+
+    /// <summary>The display's scale factor, or 1 when it reports none that makes sense.</summary>
+    internal static float DisplayScale(float reported) => float.IsFinite(reported) && reported > 1.01f && reported <= 8f ? reported : 1f;
+
+    /// <summary>The window size times the display scale, shrunk (keeping its shape) to fit the monitor when one is known.</summary>
+    internal static (int width, int height) ScaledWindow(int width, int height, float scale, int monitorWidth, int monitorHeight)
+    {
+        float w = width * scale, h = height * scale;
+        if (monitorWidth > 0 && monitorHeight > 0)
+        {
+            float fit = MathF.Min(1f, MathF.Min(monitorWidth / w, monitorHeight / h));
+            w *= fit;
+            h *= fit;
+        }
+        return (Math.Max(1, (int)MathF.Round(w)), Math.Max(1, (int)MathF.Round(h)));
+    }
+
     private bool LimitReached(Engine engine, double start, long frames) =>
         (options.Frames is int n && frames >= n)
         || (options.Seconds is double s && engine.Time.Now - start >= s - 1e-9);
@@ -186,10 +222,20 @@ public sealed class DesktopHost : IGameHost
         Raylib.ToggleBorderlessWindowed();
     }
 
+    /// <summary>
+    /// The window's pixels. Raylib's own capture multiplies the size by the display scale, which the window's
+    /// pixel size already includes, so it would read past the picture on a scaled display.
+    /// </summary>
+    private static unsafe Image ScreenImage()
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        return new Image { Data = Rlgl.ReadScreenPixels(width, height), Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
     private static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = ScreenImage();
         try
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
