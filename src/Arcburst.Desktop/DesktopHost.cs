@@ -86,13 +86,12 @@ public sealed class DesktopHost : IGameHost
         var project = ProjectSettings.Of(engine);
         var stepper = new FixedStepper(project.SimulationStep, project.MaxFramesPerDraw);
         var window = WindowState.Of(engine);
-        bool hadFocus = false;
+        bool hadFocus = false, f11Held = false;
         bool scripted = options.InputFile != null;
         double previous = clock.Elapsed.TotalSeconds;
 
         while (!Raylib.WindowShouldClose() && !LimitReached(engine, start, frames))
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // a window that never had focus (a display without a window manager) is not taken as covered;
             // a replay has no player to step away, and pausing it would make it play a different game
@@ -110,6 +109,10 @@ public sealed class DesktopHost : IGameHost
                 engine.Frame(stepper.Step);
                 frames++;
             }
+            // through the game's input, so a script or a recording can press it too; the next frame's size follows
+            bool f11 = engine.Input.GetKey(Key.F11);
+            if (f11 && !f11Held) ToggleFullScreen();
+            f11Held = f11;
 
             Raylib.BeginDrawing();
             renderer.Draw(engine);
@@ -220,6 +223,7 @@ public sealed class DesktopHost : IGameHost
     {
         // borderless: a portrait window on a landscape monitor must not switch the monitor's video mode
         Raylib.ToggleBorderlessWindowed();
+        Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "full screen on" : "full screen off");
     }
 
     /// <summary>

@@ -67,7 +67,9 @@ public sealed class WindowShapeWindowTests : IDisposable
         return boxes;
     }
 
-    private PngImage Shoot(int width, int height, double seconds, params string[] args)
+    private PngImage Shoot(int width, int height, double seconds, params string[] args) => Shoot(width, height, seconds, true, args);
+
+    private PngImage Shoot(int width, int height, double seconds, bool sameSize, params string[] args)
     {
         var shot = Path.Combine(temp.Path, $"shot-{Guid.NewGuid():N}.png");
         var all = new List<string> { "--size", $"{width}x{height}", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -76,7 +78,7 @@ public sealed class WindowShapeWindowTests : IDisposable
         var (exit, output) = DesktopProcess.Run(all);
         Assert.True(exit == 0, $"exit code {exit}:\n{output}");
         var png = PngImage.Read(shot);
-        Assert.Equal((width, height), (png.Width, png.Height));
+        if (sameSize) Assert.Equal((width, height), (png.Width, png.Height));
         return png;
     }
 
@@ -142,5 +144,24 @@ public sealed class WindowShapeWindowTests : IDisposable
         Assert.True(Count(png, left, Panel, 10) > left.Area * 9 / 10, $"the panel is not drawn at {panel}");
         var above = new Box(panel.X0 + margin, Math.Max(0, panel.Y0 - 6), panel.X1 - margin, panel.Y0 - 2);
         Assert.True(Count(png, above, Panel, 10) < above.Area / 10, $"the panel reaches above {panel}");
+    }
+
+    public static TheoryData<int, bool> FullScreenPresses => new()
+    {
+        { 1, true },    // F11 fills the screen
+        { 2, false },   // again: back to the window
+    };
+
+    [WindowTheory, MemberData(nameof(FullScreenPresses))]
+    public void F11_resizes_the_window_and_the_overlay_follows_the_new_size(int presses, bool full)
+    {
+        var script = Path.Combine(temp.Path, "f11.txt");
+        File.WriteAllLines(script, Enumerable.Range(0, presses).SelectMany(i => new[] { FormattableString.Invariant($"{0.5 + i * 0.5:0.0#} key F11 down"), FormattableString.Invariant($"{0.55 + i * 0.5:0.0#} key F11 up") }));
+        var png = Shoot(540, 960, 1.8, false, "--level", "SC Level 1", "--input", script);
+        Assert.Equal(full, (png.Width, png.Height) != (540, 960));
+        var boxes = Layout("SC Level 1", png.Width, png.Height, null, "Canvas/Page Game/Top/Quit Button", "Canvas/Page Game/Top/Restart Button");
+        AssertInsideAndApart(boxes, png.Width, png.Height);
+        foreach (var (name, b) in boxes.Where(kv => kv.Key.StartsWith("bomb", StringComparison.Ordinal)))
+            Assert.True(Count(png, b, BombRed, 20) > b.Area / 4, $"{name} is not drawn at {b} of the {png.Width}x{png.Height} window");
     }
 }
