@@ -17,6 +17,8 @@ public sealed class DesktopHost : IGameHost
 {
     public const string Title = "Arcburst";
     private readonly HostOptions options;
+    // on a software renderer without --render-scale the 3D pass follows the window's size (full screen, resizing)
+    private bool followSoftwareBudget;
 
     public DesktopHost(HostOptions options) => this.options = options;
 
@@ -43,6 +45,7 @@ public sealed class DesktopHost : IGameHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(options.MaxFps);
             FitDisplayScale();
+            engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Screen.RenderScale = ChooseRenderScale();
             // the hidden run compiles the blast and chain paths while the player is still on the menu
             if (options.WarmUp) WarmUp.Start(engine.Content);
@@ -92,7 +95,7 @@ public sealed class DesktopHost : IGameHost
 
         while (!Raylib.WindowShouldClose() && !LimitReached(engine, start, frames))
         {
-            engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            FollowWindowSize(engine);
             // a window that never had focus (a display without a window manager) is not taken as covered;
             // a replay has no player to step away, and pausing it would make it play a different game
             bool focused = Raylib.IsWindowFocused();
@@ -164,6 +167,24 @@ public sealed class DesktopHost : IGameHost
         Log.Info(FormattableString.Invariant($"median frame ms: {median:0.###}"));
     }
 
+    /// <summary>
+    /// Hands the window's size to the engine. On a software renderer a new size keeps the 3D pass's share of
+    /// its pixel budget: the same fraction of the budget's scale as before, so a scale the frame-rate check
+    /// lowered stays lowered.
+    /// </summary>
+    private void FollowWindowSize(Engine engine)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (width == engine.ScreenWidth && height == engine.ScreenHeight) return;
+        if (followSoftwareBudget)
+        {
+            float before = SoftwareRenderer.ScaleFor(engine.ScreenWidth, engine.ScreenHeight);
+            Screen.RenderScale = SoftwareRenderer.ScaleFor(width, height) * Screen.RenderScale / before;
+            Log.Debug(FormattableString.Invariant($"window {width}x{height}: the 3D pass at {Screen.RenderScale:0.###} of it"));
+        }
+        engine.SetScreenSize(width, height);
+    }
+
     /// <summary>The render scale asked for, else 1, or on a software renderer what it keeps up with at this window size.</summary>
     private float ChooseRenderScale()
     {
@@ -177,6 +198,7 @@ public sealed class DesktopHost : IGameHost
         }
         float scale = SoftwareRenderer.ScaleFor(width, height);
         Log.Info(FormattableString.Invariant($"software renderer '{renderer}': drawing at {scale:0.###} of the {width}x{height} window (--render-scale overrides)"));
+        followSoftwareBudget = true;
         return scale;
     }
 
