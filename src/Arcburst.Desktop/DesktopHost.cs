@@ -17,6 +17,8 @@ public sealed class DesktopHost : IGameHost
 {
     public const string Title = "Arcburst";
     private readonly HostOptions options;
+    // on a software renderer without --render-scale the 3D pass follows the window's size (full screen, resizing)
+    private bool followSoftwareBudget;
 
     /// <summary>The window's icon, in the content folder like every other picture.</summary>
     public const string IconFile = "textures/icon.png";
@@ -52,6 +54,8 @@ public sealed class DesktopHost : IGameHost
             Raylib.SetExitKey(KeyboardKey.Null);
             SetIcon((engine.Content as ContentLibrary)?.Root);
             Raylib.SetTargetFPS(options.MaxFps);
+            FitDisplayScale();
+            engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Screen.RenderScale = ChooseRenderScale();
             // the hidden run compiles the blast and chain paths while the player is still on the menu
             if (options.WarmUp) WarmUp.Start(engine.Content);
@@ -95,14 +99,13 @@ public sealed class DesktopHost : IGameHost
         var project = ProjectSettings.Of(engine);
         var stepper = new FixedStepper(project.SimulationStep, project.MaxFramesPerDraw);
         var window = WindowState.Of(engine);
-        bool hadFocus = false;
+        bool hadFocus = false, f11Held = false;
         bool scripted = options.InputFile != null;
         double previous = clock.Elapsed.TotalSeconds;
 
         while (!Raylib.WindowShouldClose() && !LimitReached(engine, start, frames))
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
-            engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            FollowWindowSize(engine);
             // a window that never had focus (a display without a window manager) is not taken as covered;
             // a replay has no player to step away, and pausing it would make it play a different game
             bool focused = Raylib.IsWindowFocused();
@@ -119,6 +122,10 @@ public sealed class DesktopHost : IGameHost
                 engine.Frame(stepper.Step);
                 frames++;
             }
+            // through the game's input, so a script or a recording can press it too; the next frame's size follows
+            bool f11 = engine.Input.GetKey(Key.F11);
+            if (f11 && !f11Held) ToggleFullScreen();
+            f11Held = f11;
 
             Raylib.BeginDrawing();
             renderer.Draw(engine);
@@ -170,6 +177,24 @@ public sealed class DesktopHost : IGameHost
         Log.Info(FormattableString.Invariant($"median frame ms: {median:0.###}"));
     }
 
+    /// <summary>
+    /// Hands the window's size to the engine. On a software renderer a new size keeps the 3D pass's share of
+    /// its pixel budget: the same fraction of the budget's scale as before, so a scale the frame-rate check
+    /// lowered stays lowered.
+    /// </summary>
+    private void FollowWindowSize(Engine engine)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (width == engine.ScreenWidth && height == engine.ScreenHeight) return;
+        if (followSoftwareBudget)
+        {
+            float before = SoftwareRenderer.ScaleFor(engine.ScreenWidth, engine.ScreenHeight);
+            Screen.RenderScale = SoftwareRenderer.ScaleFor(width, height) * Screen.RenderScale / before;
+            Log.Debug(FormattableString.Invariant($"window {width}x{height}: the 3D pass at {Screen.RenderScale:0.###} of it"));
+        }
+        engine.SetScreenSize(width, height);
+    }
+
     /// <summary>The render scale asked for, else 1, or on a software renderer what it keeps up with at this window size.</summary>
     private float ChooseRenderScale()
     {
@@ -183,6 +208,7 @@ public sealed class DesktopHost : IGameHost
         }
         float scale = SoftwareRenderer.ScaleFor(width, height);
         Log.Info(FormattableString.Invariant($"software renderer '{renderer}': drawing at {scale:0.###} of the {width}x{height} window (--render-scale overrides)"));
+        followSoftwareBudget = true;
         return scale;
     }
 
@@ -197,6 +223,41 @@ public sealed class DesktopHost : IGameHost
         Raylib.UnloadImage(image);
     }
 
+    /// <summary>Smallest window, in pixels at a display scale of 1: the canvas keeps at least 0.3 of the reference, so its smallest texts stay readable.</summary>
+    public const int MinWindowWidth = 360, MinWindowHeight = 576;
+
+    /// <summary>
+    /// On a display with a scale factor the window gets that many more pixels, so it opens at the same physical
+    /// size, and the UI, laid out in window pixels, is drawn at the display's resolution (sharp, not stretched).
+    /// macOS measures windows in points already, so its window keeps its size there.
+    /// </summary>
+    private void FitDisplayScale()
+    {
+        float scale = OperatingSystem.IsMacOS() ? 1f : DisplayScale(Raylib.GetWindowScaleDPI().X);
+        Raylib.SetWindowMinSize((int)(MinWindowWidth * scale), (int)(MinWindowHeight * scale));
+        if (scale == 1f) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        var (width, height) = ScaledWindow(options.Width, options.Height, scale, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowSize(width, height);
+        Log.Info(FormattableString.Invariant($"display scale {scale:0.##}: the {options.Width}x{options.Height} window opens at {width}x{height} pixels"));
+    }
+
+    /// <summary>The display's scale factor, or 1 when it reports none that makes sense.</summary>
+    internal static float DisplayScale(float reported) => float.IsFinite(reported) && reported > 1.01f && reported <= 8f ? reported : 1f;
+
+    /// <summary>The window size times the display scale, shrunk (keeping its shape) to fit the monitor when one is known.</summary>
+    internal static (int width, int height) ScaledWindow(int width, int height, float scale, int monitorWidth, int monitorHeight)
+    {
+        float w = width * scale, h = height * scale;
+        if (monitorWidth > 0 && monitorHeight > 0)
+        {
+            float fit = MathF.Min(1f, MathF.Min(monitorWidth / w, monitorHeight / h));
+            w *= fit;
+            h *= fit;
+        }
+        return (Math.Max(1, (int)MathF.Round(w)), Math.Max(1, (int)MathF.Round(h)));
+    }
+
     private bool LimitReached(Engine engine, double start, long frames) =>
         (options.Frames is int n && frames >= n)
         || (options.Seconds is double s && engine.Time.Now - start >= s - 1e-9);
@@ -205,12 +266,23 @@ public sealed class DesktopHost : IGameHost
     {
         // borderless: a portrait window on a landscape monitor must not switch the monitor's video mode
         Raylib.ToggleBorderlessWindowed();
+        Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "full screen on" : "full screen off");
+    }
+
+    /// <summary>
+    /// The window's pixels. Raylib's own capture multiplies the size by the display scale, which the window's
+    /// pixel size already includes, so it would read past the picture on a scaled display.
+    /// </summary>
+    private static unsafe Image ScreenImage()
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        return new Image { Data = Rlgl.ReadScreenPixels(width, height), Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     private static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = ScreenImage();
         try
         {
             if (!Raylib.ExportImage(image, path))

@@ -156,6 +156,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         scene = Raylib.LoadRenderTexture(width, height);
         // stretched over the window when the render scale is below 1
         Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
+        // the filter must not blend the bottom row into the top one when it is stretched
+        Raylib.SetTextureWrap(scene.Texture, TextureWrap.Clamp);
         hasScene = true;
     }
 

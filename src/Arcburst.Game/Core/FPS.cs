@@ -36,10 +36,16 @@ public sealed class FPS
     }
 
     /// <summary>True unless the average of all eight slots (unwritten ones count as 0) is below <see cref="standardFPS"/>.</summary>
-    public bool IsStandFPS()
+    public bool IsStandFPS() => !(Average < standardFPS);
+
+    /// <summary>The average of all eight slots, unwritten ones counting as 0.</summary>
+    public float Average
     {
-        float sum = 0f;
-        for (int i = 0; i < fpsArrayLen; i++) sum += fpsArray[i];
-        return !(sum / fpsArrayLen < standardFPS);
+        get
+        {
+            float sum = 0f;
+            for (int i = 0; i < fpsArrayLen; i++) sum += fpsArray[i];
+            return sum / fpsArrayLen;
+        }
     }
 }

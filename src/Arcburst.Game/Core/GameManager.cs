@@ -10,8 +10,8 @@ namespace Arcburst.Game.Core;
 /// <summary>
 /// The level object: carries the level's settings (the enemy and hostage parents, the bomb budget) and its
 /// <see cref="LevelRules"/>, which decide the result; the members below forward to them. It also samples
-/// the frame rate (halving the drawn resolution on a slow machine, at most once in a run of the game, so never
-/// below half the scale the run started with) and starts the social platform,
+/// the frame rate (halving the drawn resolution on a slow machine, at most once in a run of the game and
+/// never below <see cref="LowestCheckedScale"/>; <see cref="FrameRateCheck"/> turns it off) and starts the social platform,
 /// whose hide callback freezes game time.
 /// </summary>
 public sealed class GameManager : Behaviour, IContentChecked
@@ -19,6 +19,18 @@ public sealed class GameManager : Behaviour, IContentChecked
     private static readonly EngineLocal<GameManager?> Instances = new();
     // each level runs the check, but the game lowers the scale only once: levels must not halve it again and again
     private static readonly EngineLocal<bool> ScaleLowered = new();
+    private static readonly EngineLocal<bool> CheckOn = new(static () => true);
+
+    /// <summary>The check lowers the scale to no less than this: below it the picture is too coarse to aim by.</summary>
+    public const float LowestCheckedScale = 0.5f;
+    /// <summary>Localisation term of the notice shown when the check lowers the scale.</summary>
+    public const string LoweredNoticeTerm = "notice.render_scale_lowered";
+
+    /// <summary>
+    /// Whether levels check the frame rate and lower the drawn resolution of a slow machine (on by default;
+    /// a settings page may turn it off). It belongs to the engine, like the rest of the run's state.
+    /// </summary>
+    public static bool FrameRateCheck { get => CheckOn.Value; set => CheckOn.Value = value; }
 
     /// <summary>The engine's one GameManager (each engine has its own).</summary>
     public static GameManager? instance { get => Instances.Value; set => Instances.Value = value; }
@@ -95,9 +107,24 @@ public sealed class GameManager : Behaviour, IContentChecked
     private IEnumerator WaitCheckFPS()
     {
         yield return new WaitSeconds(3f);
-        if (ScaleLowered.Value || fps.IsStandFPS()) yield break;
+        if (!FrameRateCheck || ScaleLowered.Value || fps.IsStandFPS()) yield break;
         ScaleLowered.Value = true;
-        Screen.SetResolution((int)(Screen.Width * 0.5f), (int)(Screen.Height * 0.5f), true);
+        float from = Screen.RenderScale, to = MathF.Max(LowestCheckedScale, from * 0.5f);
+        float average = fps.Average;
+        if (to >= from)
+        {
+            Log.Info(FormattableString.Invariant($"frame rate {average:0.#} fps, below {FPS.standardFPS}; the picture is drawn at {from:0.###} of the window already, not lowered further"));
+            yield break;
+        }
+        Screen.RenderScale = to;
+        Log.Info(FormattableString.Invariant($"frame rate {average:0.#} fps, below {FPS.standardFPS}: the 3D picture is drawn at {to:0.###} of the window (was {from:0.###}) for the rest of the run"));
+        ShowLoweredNotice();
+    }
+
+    private static void ShowLoweredNotice()
+    {
+        var tips = UI.UIGame.instance?.popTipGeneral;
+        if (tips != null && tips.IsAlive) tips.AddPureText(Platform.Localization.Localizer.Translate(LoweredNoticeTerm));
     }
 
     // ------------------------------------------------------------------ social platform

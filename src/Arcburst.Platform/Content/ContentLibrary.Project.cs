@@ -7,7 +7,7 @@ namespace Arcburst.Platform.Content;
 
 public sealed partial class ContentLibrary
 {
-    private static readonly string[] ProjectKeys = ["startScene", "referenceResolution", "matchWidthOrHeight", "layers", "collisions", "physics", "simulation"];
+    private static readonly string[] ProjectKeys = ["startScene", "referenceResolution", "matchWidthOrHeight", "screenMatchMode", "layers", "collisions", "physics", "simulation"];
     private static readonly string[] CollisionKeys = ["ignore"];
     private static readonly string[] PhysicsKeys = ["gravity", "fixedTimeStep"];
     private static readonly string[] SimulationKeys = ["step", "maxFramesPerDraw", "killHeight"];
@@ -52,6 +52,12 @@ public sealed partial class ContentLibrary
             reader.Read(match, typeof(float), v =>
             {
                 if (InRange(file, match, "matchWidthOrHeight", (float)v!, ContentLimits.MatchWidthOrHeight)) project.MatchWidthOrHeight = (float)v!;
+            });
+        if (Get(map, "screenMatchMode") is { } mode)
+            reader.Read(mode, typeof(UI.ScreenMatchMode), v =>
+            {
+                if ((UI.ScreenMatchMode)v! == UI.ScreenMatchMode.Project) file.Error(mode, "expected MatchWidthOrHeight or Expand");
+                else project.ScreenMatchMode = (UI.ScreenMatchMode)v!;
             });
         if (Get(map, "layers") is { } layers)
         {

@@ -19,6 +19,8 @@ public sealed class ProjectSettings
     public Vector2 ReferenceResolution { get; internal set; } = new(1080, 1920);
     /// <summary>How far the canvas follows the width (0) or the height (1) when scaling.</summary>
     public float MatchWidthOrHeight { get; internal set; }
+    /// <summary>Expand fits the whole reference in the window; MatchWidthOrHeight follows <see cref="MatchWidthOrHeight"/>.</summary>
+    public UI.ScreenMatchMode ScreenMatchMode { get; internal set; } = UI.ScreenMatchMode.MatchWidthOrHeight;
     public Vector3 Gravity { get; internal set; } = new(0, -9.81f, 0);
     public float FixedTimeStep { get; internal set; } = 1f / 60f;
     /// <summary>Game time of one simulation frame; every host advances the game in frames of this length.</summary>

@@ -13,6 +13,7 @@ public static class CommandLine
           --level NAME            open that scene instead of the start scene (a level of the
                                   catalogue also becomes the saved position)
           --size WxH              window (or headless screen) size in pixels, default {HostOptions.DefaultWidth}x{HostOptions.DefaultHeight}
+                                  (times the display's scale factor, so the window keeps its physical size)
           --headless              no window, no audio device; fixed-step frame loop
           --frames N              stop after N frames
           --seconds S             stop after S seconds of game time

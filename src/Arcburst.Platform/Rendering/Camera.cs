@@ -9,8 +9,14 @@ namespace Arcburst.Platform.Rendering;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    /// <summary>Vertical field of view in degrees.</summary>
+    /// <summary>Vertical field of view in degrees, in a window of the project's reference shape or wider.</summary>
     public float fieldOfView = 60f;
+    /// <summary>
+    /// In a window narrower than the reference the vertical field widens so the horizontal one stays as in
+    /// the reference: a level framed for a phone keeps its sides in view. Wider windows keep the vertical
+    /// field, so the level fills the height and the sides show more scenery.
+    /// </summary>
+    public bool keepReferenceWidth = true;
     public float nearClip = 0.3f;
     public float farClip = 1000f;
     public Color backgroundColor = new(0.45f, 0.62f, 0.8f);
@@ -59,6 +65,28 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>The vertical field of view drawn at the current window shape (see <see cref="keepReferenceWidth"/>).</summary>
+    public float ViewFieldOfView
+    {
+        get
+        {
+            if (!keepReferenceWidth) return fieldOfView;
+            var reference = Content.ProjectSettings.Of(SceneObject?.Engine ?? Engine.CurrentOrNull).ReferenceResolution;
+            return FitFieldOfView(fieldOfView, Aspect, reference.X / reference.Y);
+        }
+    }
+
+    /// <summary>The vertical field that shows at <paramref name="aspect"/> the horizontal field <paramref name="fieldOfView"/> shows at <paramref name="referenceAspect"/>, when narrower.</summary>
+    public static float FitFieldOfView(float fieldOfView, float aspect, float referenceAspect)
+    {
+        if (!(aspect > 0) || aspect >= referenceAspect) return fieldOfView;
+        float tanHalf = MathF.Tan(fieldOfView * 0.5f * EulerMath.Deg2Rad) * referenceAspect / aspect;
+        // a very thin window would need nearly 180 degrees; past this the picture is too distorted to play
+        return MathF.Min(2f * MathF.Atan(tanHalf) * EulerMath.Rad2Deg, MaxFitFieldOfView);
+    }
+
+    public const float MaxFitFieldOfView = 150f;
+
     /// <summary>World to camera space: x right, y up, z forward (distance in front of the camera).</summary>
     public Matrix4x4 WorldToCameraMatrix
     {
@@ -77,7 +105,7 @@ public sealed class Camera : Behaviour
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var local = Vector3.Transform(world, WorldToCameraMatrix);
-        float tanHalf = MathF.Tan(fieldOfView * 0.5f * EulerMath.Deg2Rad);
+        float tanHalf = MathF.Tan(ViewFieldOfView * 0.5f * EulerMath.Deg2Rad);
         float z = local.Z;
         if (MathF.Abs(z) < 1e-6f) z = z < 0 ? -1e-6f : 1e-6f;
         float x = local.X / (z * tanHalf * Aspect);
@@ -99,7 +127,7 @@ public sealed class Camera : Behaviour
     /// <summary>The ray from the camera through a viewport point (0..1 from the bottom-left); the direction is unit length.</summary>
     public (Vector3 origin, Vector3 direction) ViewportPointToRay(Vector2 viewport)
     {
-        float tanHalf = MathF.Tan(fieldOfView * 0.5f * EulerMath.Deg2Rad);
+        float tanHalf = MathF.Tan(ViewFieldOfView * 0.5f * EulerMath.Deg2Rad);
         float x = (viewport.X * 2 - 1) * tanHalf * Aspect;
         float y = (viewport.Y * 2 - 1) * tanHalf;
         var dir = Vector3.Normalize(Transform.TransformDirection(new Vector3(x, y, 1)));
@@ -113,7 +141,7 @@ public sealed class Camera : Behaviour
     /// <summary>The world point at a viewport position and a distance <paramref name="viewport"/>.Z in front of the camera.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
-        float tanHalf = MathF.Tan(fieldOfView * 0.5f * EulerMath.Deg2Rad);
+        float tanHalf = MathF.Tan(ViewFieldOfView * 0.5f * EulerMath.Deg2Rad);
         var local = new Vector3((viewport.X * 2 - 1) * tanHalf * Aspect * viewport.Z, (viewport.Y * 2 - 1) * tanHalf * viewport.Z, viewport.Z);
         return Transform.Position + Transform.TransformDirection(local);
     }

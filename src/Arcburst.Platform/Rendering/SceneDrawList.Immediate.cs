@@ -70,7 +70,7 @@ public sealed partial class SceneDrawList
     private void GatherTexts(Camera camera, int width, int height)
     {
         if (worldTexts.Count == 0) return;
-        float tanHalf = MathF.Tan(camera.fieldOfView * 0.5f * EulerMath.Deg2Rad);
+        float tanHalf = MathF.Tan(camera.ViewFieldOfView * 0.5f * EulerMath.Deg2Rad);
         foreach (var w in worldTexts)
         {
             if (string.IsNullOrEmpty(w.text)) continue;

@@ -72,7 +72,7 @@ public sealed partial class SceneDrawList
             forward = pose.Forward,
             up = pose.Up,
             right = pose.Right,
-            fieldOfView = camera.fieldOfView,
+            fieldOfView = camera.ViewFieldOfView,
             nearClip = camera.nearClip,
             farClip = camera.farClip,
             background = camera.backgroundColor,

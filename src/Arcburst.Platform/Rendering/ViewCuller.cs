@@ -14,7 +14,7 @@ internal struct ViewCuller
 
     public static ViewCuller For(Camera camera)
     {
-        float tanY = MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
+        float tanY = MathF.Tan(camera.ViewFieldOfView * 0.5f * MathF.PI / 180f);
         float tanX = tanY * Camera.Aspect;
         return new ViewCuller
         {

@@ -1,6 +1,11 @@
 using Arcburst.Game.Core;
 using Arcburst.Platform.Core;
+using Arcburst.Game.UI;
+using Arcburst.Platform.Content;
+using Arcburst.Platform.Localization;
 using Arcburst.Platform.Rendering;
+using Arcburst.Platform.Storage;
+using Arcburst.Platform.UI;
 
 namespace Arcburst.Game.Tests.Core;
 
@@ -57,18 +62,21 @@ public sealed class FrameRateCheckTests
         Assert.Equal((540, 960), (engine.ScreenWidth, engine.ScreenHeight)); // the window keeps its size
     }
 
-    public static TheoryData<float, int, float> SlowRuns => new()
+    public static TheoryData<float, int, bool, float> SlowRuns => new()
     {
-        { 1f, 1, 0.5f },
-        { 1f, 4, 0.5f },     // every level checks, but only the first lowers
-        { 0.5f, 4, 0.25f },  // a run that started at half scale ends at half of that
+        { 1f, 1, true, 0.5f },
+        { 1f, 4, true, 0.5f },      // every level checks, but only the first lowers
+        { 0.8f, 2, true, 0.5f },    // halving would go below 0.5
+        { 0.5f, 4, true, 0.5f },    // a run that starts at half scale (software GL) stays there
+        { 1f, 3, false, 1f },       // the settings turned the check off
     };
 
     [Theory, MemberData(nameof(SlowRuns))]
-    public void On_a_slow_machine_the_game_lowers_the_render_scale_once_however_many_levels_it_plays(float startScale, int levels, float scale)
+    public void On_a_slow_machine_the_game_lowers_the_render_scale_once_however_many_levels_it_plays(float startScale, int levels, bool checkOn, float scale)
     {
         var engine = new Engine(new EngineOptions { RethrowHookExceptions = true, ScreenWidth = 1080, ScreenHeight = 1920 });
         Screen.RenderScale = startScale;
+        GameManager.FrameRateCheck = checkOn;
         for (int i = 0; i < levels; i++)
         {
             var level = new SceneObject("Level").AddComponent<GameManager>();
@@ -80,5 +88,58 @@ public sealed class FrameRateCheckTests
             engine.Frame(0.2f);
         }
         Assert.Equal(scale, Screen.RenderScale, 3);
+    }
+
+    [Fact]
+    public void The_switch_belongs_to_its_engine()
+    {
+        var off = new Engine(new EngineOptions());
+        GameManager.FrameRateCheck = false;
+        var other = new Engine(new EngineOptions());
+        Assert.True(GameManager.FrameRateCheck);
+        off.MakeCurrent();
+        Assert.False(GameManager.FrameRateCheck);
+    }
+
+    /// <summary>The shipped levels on a machine whose frames take a tenth of a second of wall time.</summary>
+    [Fact]
+    public void Slow_frames_over_three_level_loads_lower_the_scale_once_to_half_with_one_info_line_and_one_notice()
+    {
+        var content = ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), ContentFixture.Registry());
+        using var data = new TempFolder();
+        var engine = new Engine(new EngineOptions { Content = content, Store = KeyValueStore.Open(data.Path), ScreenWidth = 1080, ScreenHeight = 1920, RethrowHookExceptions = true });
+        double wall = 0;
+        engine.Time.UseWallClock(() => wall);
+        using var log = new LogCapture();
+        var notices = new List<int>();
+        foreach (var scene in new[] { "SC Level 1", "SC Level 2", "SC Level 3" })
+        {
+            Assert.False(engine.Scenes.LoadScene(scene).Failed);
+            for (int f = 0; f < 300; f++)
+            {
+                wall += 0.1;
+                engine.Frame(1 / 60f);
+            }
+            Assert.Equal(scene, engine.Scenes.ActiveSceneName);
+            Assert.Equal(0.5f, Screen.RenderScale, 3);
+            notices.Add(NoticesShown());
+        }
+
+        var lowered = log.At(LogLevel.Info).Where(l => l.StartsWith("frame rate ", StringComparison.Ordinal)).ToList();
+        Assert.Single(lowered);
+        Assert.Contains("drawn at 0.5 of the window (was 1)", lowered[0]);
+        Assert.DoesNotContain(log.At(LogLevel.Warning), l => l.Contains(GameManager.LoweredNoticeTerm));
+        // the notice shows in the level where the scale dropped, not in the later ones
+        Assert.Equal(new[] { 1, 0, 0 }, notices);
+    }
+
+    /// <summary>Tip labels showing the notice's text in the open scene.</summary>
+    private static int NoticesShown()
+    {
+        string text = Localizer.Translate(GameManager.LoweredNoticeTerm);
+        Assert.NotEqual(GameManager.LoweredNoticeTerm, text);
+        var texts = new List<Text>();
+        UIGame.instance!.popTipGeneral!.SceneObject.GetComponentsInChildren(texts);
+        return texts.Count(t => t.text == text);
     }
 }

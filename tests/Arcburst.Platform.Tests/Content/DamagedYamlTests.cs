@@ -104,6 +104,8 @@ public sealed class DamagedYamlTests
         { "a reference side too small", Project, ProjectWith("referenceResolution: [8, 1920]"), "6:23", "each side of the reference resolution must be from 16 to 16384 (found 8)" },
         { "a reference side too big", Project, ProjectWith("referenceResolution: [1080, 1e6]"), "6:29", "each side of the reference resolution must be from 16 to 16384" },
         { "a match past 1", Project, ProjectWith("matchWidthOrHeight: 2"), "6:21", "matchWidthOrHeight must be from 0 to 1 (found 2)" },
+        { "a project that defers its match mode to itself", Project, ProjectWith("screenMatchMode: Project"), "6:18", "expected MatchWidthOrHeight or Expand" },
+        { "an unknown match mode", Project, ProjectWith("screenMatchMode: Shrink"), "6:18", "Shrink" },
 
         // counts and sizes of the platform's components
         { "a line of sight of fifty million rays", Scene, Component("LineOfSightArea", "resolution: 50000000"), "5:21", "LineOfSightArea.resolution: must be from 1 to 4096 (found 50000000)" },
@@ -225,6 +227,7 @@ public sealed class DamagedYamlTests
 
             referenceResolution: [16, 16384]
             matchWidthOrHeight: 1
+            screenMatchMode: Expand
             physics: { gravity: [0, -1000, 0], fixedTimeStep: 0.001 }
             simulation: { step: 0.1, maxFramesPerDraw: 16, killHeight: -100000 }
             """);

@@ -11,22 +11,29 @@ public sealed class UILayoutTests
     private static void Near(Vector2 expected, Vector2 actual, float tolerance = 0.01f) =>
         Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
-    public static TheoryData<int, int, float, float> Windows => new()
+    public static TheoryData<int, int, ScreenMatchMode, float, float> Windows => new()
     {
-        // width, height, match, the scale the canvas must end up with
-        { 540, 960, 0, 0.5f },
-        { 1080, 1920, 0, 1f },
-        { 960, 540, 0, 960 / 1080f },       // landscape: the width still rules
-        { 960, 540, 1, 540 / 1920f },       // ... unless the height is matched
-        { 1080, 1080, 0.5f, 0.75f },        // halfway in log space: sqrt(1 * 0.5625)
+        // width, height, mode, match, the scale the canvas must end up with
+        { 540, 960, ScreenMatchMode.MatchWidthOrHeight, 0, 0.5f },
+        { 1080, 1920, ScreenMatchMode.MatchWidthOrHeight, 0, 1f },
+        { 960, 540, ScreenMatchMode.MatchWidthOrHeight, 0, 960 / 1080f },       // landscape: the width still rules
+        { 960, 540, ScreenMatchMode.MatchWidthOrHeight, 1, 540 / 1920f },       // ... unless the height is matched
+        { 1080, 1080, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 0.75f },        // halfway in log space: sqrt(1 * 0.5625)
+        // expand: the whole 1080 x 1920 reference fits, whatever the match says
+        { 540, 960, ScreenMatchMode.Expand, 0, 0.5f },
+        { 1280, 720, ScreenMatchMode.Expand, 0, 0.375f },     // wide: the height rules
+        { 960, 960, ScreenMatchMode.Expand, 0, 0.5f },
+        { 540, 1170, ScreenMatchMode.Expand, 1, 0.5f },       // tall: the width rules
+        { 2520, 1080, ScreenMatchMode.Expand, 0, 0.5625f },   // 21:9
     };
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void Anchored_elements_keep_their_corner_centre_and_margins_in_canvas_units(int width, int height, float match, float scale)
+    public void Anchored_elements_keep_their_corner_centre_and_margins_in_canvas_units(int width, int height, ScreenMatchMode mode, float match, float scale)
     {
         var ui = new UiScene(width, height);
         ui.Canvas.matchWidthOrHeight = match;
+        ui.Canvas.screenMatchMode = mode;
         var topLeft = ui.Rect("TL", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -40), new Vector2(220, 220));
         var bottomRight = ui.Rect("BR", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 40), new Vector2(220, 220));
         var centre = ui.Rect("Button", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 330), new Vector2(620, 180));
