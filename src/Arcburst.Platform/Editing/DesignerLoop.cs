@@ -145,7 +145,8 @@ public sealed class DesignerLoop : IDisposable
         if (!Editing || Edit == null) return;
         if (Camera != null && global::Arcburst.Platform.Rendering.Camera.Main is { } cam) Camera.Apply(cam.Transform);
         Edit.UpdateOutline();
-        if (Solve is { IsDone: true } done && done.Verdict == null && done.Failure != null) Note = "solver: " + done.Failure;
+        if (Solve is { IsDone: true } done && Note != null && Note.StartsWith("solving ", StringComparison.Ordinal))
+            Note = done.Verdict == null ? "solver: " + (done.Failure ?? "no verdict") : null;
     }
 
     private void StartSolve()

@@ -35,7 +35,7 @@ internal sealed class EditRig : IDisposable
     public EditorInput Input { get; }
     public DesignerLoop Loop { get; }
 
-    public EditRig(bool watch = false, string scene = Scene)
+    public EditRig(bool watch = false, string scene = Scene, ILevelSolver? solver = null)
     {
         Content.Write("templates/Crate.yaml", "object:\n  name: Crate\n  components:\n    - { type: MeshRenderer, mesh: Box }\n");
         Content.Write("scenes/SC Test.yaml", scene);
@@ -43,7 +43,7 @@ internal sealed class EditRig : IDisposable
         Engine = new Engine(new EngineOptions { Content = Library, RethrowHookExceptions = true });
         Input = new EditorInput(Source);
         Engine.InputSource = Input;
-        Loop = new DesignerLoop(Engine, Library, Input, watch);
+        Loop = new DesignerLoop(Engine, Library, Input, watch, solver);
         Engine.Scenes.LoadSceneNow(Library.LoadScene("SC Test")!);
         Frame();
     }
