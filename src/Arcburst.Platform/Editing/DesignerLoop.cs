@@ -47,10 +47,16 @@ public sealed class DesignerLoop : IDisposable
     /// <summary>Raised after a reload of saved content reached the scene, with the seconds since the save was seen.</summary>
     public event Action<string, double>? Reloaded;
 
-    /// <summary>Opens edit mode on the open scene: time stops, the free camera starts where the camera stands.</summary>
-    public bool EnterEdit()
+    /// <summary>
+    /// Opens edit mode: on the edit already open (Escape from playing it), else on the open scene (F2, --edit). Time
+    /// stops and the free camera starts where the camera stands.
+    /// </summary>
+    public bool EnterEdit(bool current = true)
     {
-        string scene = Edit?.Scene ?? engine.Scenes.ActiveSceneName;
+        // F2 on another level (the edited one was won and "next" pressed) edits that one, unless edits would be lost
+        string active = engine.Scenes.ActiveSceneName;
+        if (current && Edit != null && Edit.Scene != active && !Edit.Unsaved && library.HasScene(active)) Edit = null;
+        string scene = Edit?.Scene ?? active;
         if (!library.HasScene(scene)) return false;
         try { Edit ??= new EditSession(engine, library, scene); }
         catch (SceneTextException e)
@@ -103,7 +109,8 @@ public sealed class DesignerLoop : IDisposable
 
         if (!Editing)
         {
-            if (i.Down(Key.F2) || (Edit != null && i.Down(Key.Escape))) EnterEdit();
+            if (i.Down(Key.F2)) EnterEdit();
+            else if (Edit != null && i.Down(Key.Escape)) EnterEdit(current: false);
             return;
         }
         var edit = Edit!;

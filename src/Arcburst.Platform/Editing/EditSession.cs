@@ -21,6 +21,7 @@ public sealed partial class EditSession
     private readonly List<(string text, int[]? selection)> redo = new();
     private readonly bool bom;
     private Outline? outline;
+    private (SceneText text, int[]? path) outlined;
 
     public EditSession(Engine engine, ContentLibrary library, string scene)
     {
@@ -225,6 +226,9 @@ public sealed partial class EditSession
     /// <summary>Keeps the selection outlined: the live object is rebuilt with the scene, so its outline is too.</summary>
     public void UpdateOutline()
     {
+        // nothing to look up while neither the text nor the selection changed
+        if (outline != null && SceneObject.Alive(outline.SceneObject) && outlined.text == Text && outlined.path == SelectionPath) return;
+        outlined = (Text, SelectionPath);
         var live = SelectedLive;
         if (outline != null && SceneObject.Alive(outline.SceneObject) && outline.SceneObject == live) return;
         if (outline != null && SceneObject.Alive(outline.SceneObject)) engine.Destroy(outline);

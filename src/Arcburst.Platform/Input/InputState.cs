@@ -26,7 +26,7 @@ public sealed class InputState
     {
         blockAll = all;
         Array.Clear(blocked);
-        foreach (var k in keys) blocked[(int)k] = true;
+        for (int i = 0; i < keys.Count; i++) blocked[(int)keys[i]] = true;
     }
 
     /// <summary>What the device says, blocked or not.</summary>
