@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
-using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
 
@@ -37,11 +37,10 @@ public sealed class SceneText
     /// <summary>Reads a scene's text; a file the writer cannot follow is a <see cref="SceneTextException"/> with its place.</summary>
     public static SceneText Parse(string text)
     {
-        var stream = new YamlStream();
-        try { stream.Load(new Parser(new Scanner(new StringReader(text), skipComments: true))); }
-        catch (YamlException e) { throw new SceneTextException((int)e.Start.Line, (int)e.Start.Column, "not valid YAML: " + e.Message); }
-        if (stream.Documents.Count != 1) throw new SceneTextException(1, 1, "a scene file holds one document");
-        if (stream.Documents[0].RootNode is not YamlMappingNode root || Get(root, "objects") is not YamlSequenceNode list)
+        // the content reader's own parse: the same limits, the same node positions its errors report
+        var file = ContentFile.FromText(text, "scene");
+        if (file.Errors.Count > 0) throw new SceneTextException(file.Errors[0].Line, file.Errors[0].Column, file.Errors[0].Message);
+        if (file.Root is not YamlMappingNode root || Get(root, "objects") is not YamlSequenceNode list)
             throw new SceneTextException(1, 1, "a scene needs a list of objects");
         if (list.Style == SequenceStyle.Flow) throw At(list, "the editor writes block lists of objects only");
         return new SceneText(text, list);
