@@ -8,8 +8,11 @@ public static class LevelSolvers
 {
     public static ILevelSolver? Find(IEnumerable<Assembly> assemblies)
     {
+        string platform = typeof(ILevelSolver).Assembly.GetName().Name!;
         foreach (var assembly in assemblies)
         {
+            // only an assembly built on the platform can hold one; the rest are not looked through
+            if (assembly.IsDynamic || !assembly.GetReferencedAssemblies().Any(r => r.Name == platform)) continue;
             Type[] types;
             try { types = assembly.GetExportedTypes(); }
             catch (Exception e) when (e is NotSupportedException or ReflectionTypeLoadException) { continue; }

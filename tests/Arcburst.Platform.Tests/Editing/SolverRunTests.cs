@@ -88,6 +88,13 @@ public class SolverRunTests
     }
 
     [Fact]
+    public void A_solver_is_found_in_an_assembly_built_on_the_platform()
+    {
+        Assert.IsType<FoundSolver>(LevelSolvers.Find([typeof(ILevelSolver).Assembly, typeof(FoundSolver).Assembly]));
+        Assert.Null(LevelSolvers.Find([typeof(ILevelSolver).Assembly, typeof(Xunit.FactAttribute).Assembly]));
+    }
+
+    [Fact]
     public void The_best_throw_is_drawn_along_its_flight()
     {
         var best = new BestThrow(0, 7, new Vector3(0, 1, -5), new Vector3(1, 5, 5));
@@ -99,4 +106,10 @@ public class SolverRunTests
         Assert.True(points[^1].Y < 0);
         Assert.True(points[^2].Y >= 0);
     }
+}
+
+/// <summary>A solver as a build would carry one: public, with a parameterless constructor.</summary>
+public sealed class FoundSolver : ILevelSolver
+{
+    public LevelVerdict Solve(ContentLibrary content, SceneDefinition scene, CancellationToken cancel) => new();
 }
