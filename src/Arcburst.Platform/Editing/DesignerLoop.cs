@@ -15,7 +15,7 @@ public sealed class DesignerLoop : IDisposable
 {
     private readonly Engine engine;
     private readonly ContentLibrary library;
-    private readonly ContentWatcher? watcher;
+    private ContentWatcher? watcher;
     private readonly ILevelSolver? solver;
     private string openScene = "";
     private float timeScaleBeforeEdit = 1;
@@ -71,6 +71,8 @@ public sealed class DesignerLoop : IDisposable
         }
         timeScaleBeforeEdit = engine.Time.TimeScale > 0 ? engine.Time.TimeScale : 1;
         Editing = true;
+        // edit mode always watches, also when it was opened with F2 in a run without --watch
+        watcher ??= new ContentWatcher(library.Root);
         if (global::Arcburst.Platform.Rendering.Camera.Main is { } cam) Camera ??= EditorCamera.From(cam.Transform);
         Camera ??= new EditorCamera();
         return true;

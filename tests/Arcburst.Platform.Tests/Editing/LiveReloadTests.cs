@@ -37,8 +37,11 @@ public class LiveReloadTests
     [Fact]
     public void In_edit_mode_a_reload_keeps_the_camera_and_takes_the_file_as_an_undo_step()
     {
-        using var rig = new EditRig(watch: true);
+        // F2 starts watching in a run that was not asked to
+        using var rig = new EditRig(watch: false);
+        Assert.False(rig.Loop.Watching);
         rig.Press(Key.F2);
+        Assert.True(rig.Loop.Watching);
         rig.Loop.Camera!.Orbit(30, 10);
         rig.Frame();
         var pose = (Camera.Main!.Transform.Position, Camera.Main.Transform.Rotation);
