@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using System.Numerics;
 using Arcburst.Platform.Audio;
 using Arcburst.Platform.Content;
 using Arcburst.Platform.Core;
+using Arcburst.Platform.Editing;
 using Arcburst.Platform.Hosting;
 using Arcburst.Platform.Input;
 using Arcburst.Platform.Rendering;
@@ -19,6 +21,8 @@ public sealed class DesktopHost : IGameHost
     private readonly HostOptions options;
     // on a software renderer without --render-scale the 3D pass follows the window's size (full screen, resizing)
     private bool followSoftwareBudget;
+    private DesignerLoop? designer;
+    private RaylibEditorOverlay? designerOverlay;
 
     /// <summary>The window's icon, in the content folder like every other picture.</summary>
     public const string IconFile = "textures/icon.png";
@@ -61,13 +65,26 @@ public sealed class DesktopHost : IGameHost
             if (options.WarmUp) WarmUp.Start(engine.Content);
             using var renderer = new RaylibRenderer((engine.Content as ContentLibrary)?.Root);
             using var ui = new RaylibUiRenderer((engine.Content as ContentLibrary)?.Root);
-            renderer.WorldOverlay = new RaylibColliderOverlay(engine).Draw;
+            var colliders = new RaylibColliderOverlay(engine);
+            renderer.WorldOverlay = colliders.Draw;
             IInputSource input = script != null ? new ScriptedInput(script, engine) : new RaylibInput();
             var project = ProjectSettings.Of(engine);
             using var recorder = options.RecordFile != null
                 ? new InputRecorder(input, engine, options.RecordFile, options.Level ?? project.StartScene, engine.Random.Seed, project.SimulationStep)
                 : null;
             engine.InputSource = recorder ?? input;
+            // the designer's loop: F2 edits a level; --watch and --edit reload saved content
+            using var designer = engine.Content is ContentLibrary library
+                ? new DesignerLoop(engine, library, new EditorInput(engine.InputSource), options.Watch, LevelSolvers.Find(AppDomain.CurrentDomain.GetAssemblies()))
+                : null;
+            if (designer != null)
+            {
+                engine.InputSource = designer.Input;
+                var overlay = new RaylibEditorOverlay(designer, engine);
+                renderer.WorldOverlay = () => { colliders.Draw(); overlay.DrawWorld(); };
+                this.designer = designer;
+                designerOverlay = overlay;
+            }
             using var audio = options.AudioOutFile != null ? new AudioCapture(options.AudioOutFile) : null;
             // the mix goes to the file when one is asked for, to the sound device otherwise
             if (audio != null) AudioSystem.Of(engine).AddOutput(audio);
@@ -117,6 +134,7 @@ public sealed class DesktopHost : IGameHost
             double now = clock.Elapsed.TotalSeconds;
             int due = stepper.Due(now - previous);
             previous = now;
+            if (designer != null) DesignerBefore(engine, frames);
             for (int i = 0; i < due && !LimitReached(engine, start, frames); i++)
             {
                 engine.Frame(stepper.Step);
@@ -126,10 +144,12 @@ public sealed class DesktopHost : IGameHost
             bool f11 = engine.Input.GetKey(Key.F11);
             if (f11 && !f11Held) ToggleFullScreen();
             f11Held = f11;
+            designer?.AfterFrames();
 
             Raylib.BeginDrawing();
             renderer.Draw(engine);
             ui.Draw(engine);
+            designerOverlay?.Draw();
             if (options.ScreenshotFile != null && LimitReached(engine, start, frames))
             {
                 // read the back buffer before it is swapped away
@@ -137,6 +157,7 @@ public sealed class DesktopHost : IGameHost
                 captured = true;
             }
             Raylib.EndDrawing();
+            designer?.FrameShown();
             double drawn = clock.Elapsed.TotalMilliseconds;
             frameTimes.Add(drawn - last);
             last = drawn;
@@ -158,6 +179,18 @@ public sealed class DesktopHost : IGameHost
         ReportFrameTimes(frameTimes);
         if (audio != null) Log.Info(FormattableString.Invariant($"audio written to '{audio.Path}' ({audio.FramesWritten / (double)audio.SampleRate:0.###} s)"));
         return ok ? GameLauncher.ExitOk : GameLauncher.ExitFailure;
+    }
+
+    private void DesignerBefore(Engine engine, long frames)
+    {
+        // --edit opens the first scene in edit mode once it is there
+        if (options.Edit && frames == 1 && designer!.Edit == null) designer.EnterEdit();
+        var delta = Raylib.GetMouseDelta();
+        designer!.CameraInput(
+            Raylib.IsMouseButtonDown(MouseButton.Right) ? delta : Vector2.Zero,
+            Raylib.IsMouseButtonDown(MouseButton.Middle) ? delta : Vector2.Zero,
+            Raylib.GetMouseWheelMove());
+        designer.BeforeFrames();
     }
 
     /// <summary>Wall time per frame, from one presented frame to the next (input, update, drawing, swap).</summary>

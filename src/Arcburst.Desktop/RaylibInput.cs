@@ -61,6 +61,7 @@ public sealed class RaylibInput : IInputSource
         Key.RightShift => KeyboardKey.RightShift,
         Key.LeftControl => KeyboardKey.LeftControl,
         Key.RightControl => KeyboardKey.RightControl,
+        Key.Delete => KeyboardKey.Delete,
         _ => KeyboardKey.Null,
     };
 }

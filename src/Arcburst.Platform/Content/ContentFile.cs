@@ -28,6 +28,9 @@ internal sealed class ContentFile
         return text == null ? new ContentFile(displayPath, null, errors) : Parse(text, displayPath, errors);
     }
 
+    /// <summary>Text that is not (yet) a file, such as an editor's unsaved scene, read as if it were <paramref name="displayPath"/>.</summary>
+    public static ContentFile FromText(string text, string displayPath) => Parse(text, displayPath, new List<ContentError>());
+
     /// <summary>The file's text, or null after reporting why it cannot be had (missing, unreadable, too big).</summary>
     private static string? ReadText(string fullPath, string displayPath, List<ContentError> errors)
     {

@@ -19,6 +19,81 @@ public sealed partial class ContentLibrary
         }
     }
 
+    /// <summary>The scene file's path, or null when the name is not one.</summary>
+    public string? SceneFile(string name) => PathFor("scenes", name);
+
+    /// <summary>
+    /// Reads <paramref name="text"/> as the scene <paramref name="name"/> without caching it (an editor's
+    /// unsaved scene, a file about to be reloaded); the errors it finds are returned, never logged.
+    /// </summary>
+    public SceneDefinition? ReadSceneText(string name, string text, out IReadOnlyList<ContentError> found)
+    {
+        lock (gate)
+        {
+            int before = errors.Count;
+            List<SceneObject>? roots = null;
+            ContentFile? file = null;
+            try
+            {
+                file = ContentFile.FromText(text, Display(Path.Combine("scenes", name + Extension)));
+                if (file.Root != null)
+                {
+                    var map = ExpectMapping(file, file.Root, SceneKeys);
+                    if (map != null && Get(map, "objects") is { } objects) roots = new ObjectReader(file, this).ReadRoots(objects);
+                    else if (map != null) file.Error(map, "a scene needs a list of objects");
+                }
+                Collect(file);
+            }
+            catch (Exception e) when (IsFault(e))
+            {
+                roots = null;
+                Unreadable(file, Path.Combine("scenes", name + Extension), e);
+            }
+            found = errors.Skip(before).ToArray();
+            errors.RemoveRange(before, errors.Count - before);
+            return found.Count == 0 && roots != null ? new SceneDefinition(name, roots) : null;
+        }
+    }
+
+    /// <summary>
+    /// Reads the content files at <paramref name="relativePaths"/> (like <c>templates/Crate.yaml</c>) as their
+    /// folders' kinds and returns the errors met, with those of anything they name; other paths are skipped.
+    /// </summary>
+    public IReadOnlyList<ContentError> CheckFiles(IEnumerable<string> relativePaths)
+    {
+        lock (gate)
+        {
+            int before = errors.Count;
+            foreach (var relative in relativePaths)
+            {
+                var parts = relative.Replace('\\', '/').Split('/');
+                if (parts.Length != 2 || !parts[1].EndsWith(Extension, StringComparison.Ordinal)) continue;
+                string name = parts[1][..^Extension.Length];
+                switch (parts[0])
+                {
+                    case "scenes": LoadSceneQuiet(name); break;
+                    case "templates": LoadTemplateIn("templates", name); break;
+                    case "resources": LoadResourceQuiet(name); break;
+                    case "data": LoadAsset(name); break;
+                }
+            }
+            return errors.Skip(before).Distinct(ErrorComparer.Instance).ToArray();
+        }
+    }
+
+    /// <summary>Forgets everything read so far, so the next use reads the files again (live reload).</summary>
+    public void Refresh()
+    {
+        lock (gate)
+        {
+            scenes.Clear();
+            templates.Clear();
+            assets.Clear();
+            nestings.Clear();
+            errors.Clear();
+        }
+    }
+
     private SceneDefinition? LoadSceneQuiet(string name)
     {
         if (scenes.TryGetValue(name, out var cached)) return cached;

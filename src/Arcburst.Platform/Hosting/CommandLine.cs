@@ -35,6 +35,10 @@ public static class CommandLine
                                   print every error, exit 2 if there is any
           --log-level LEVEL       error, warning, info (default) or debug
           --version               print the version
+          --watch                 window: reload the open scene when a content file is saved; errors show on screen
+          --edit                  window: open the scene in edit mode (F2 in a level); watches content too
+          --resave DIR            load every scene and write it back through the scene writer into DIR;
+                                  exit 1 if a scene does not come out byte-identical
           --help                  show this text
 
         Input script: one event a line, '#' starts a comment.
@@ -60,7 +64,8 @@ public static class CommandLine
         int maxFps = HostOptions.DefaultMaxFps;
         float? renderScale = null;
         int width = HostOptions.DefaultWidth, height = HostOptions.DefaultHeight;
-        bool headless = false, checkContent = false, digest = false, warmUp = true;
+        bool headless = false, checkContent = false, digest = false, warmUp = true, watch = false, edit = false;
+        string? resave = null;
         int? frames = null, seed = null;
         double? seconds = null;
         float? dt = null;
@@ -108,6 +113,9 @@ public static class CommandLine
                     if (inlineValue != null) checkDir = ParsePath(name, inlineValue, null);
                     else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) checkDir = ParsePath(name, args[++i], null);
                     break;
+                case "--watch": Flag(); watch = true; break;
+                case "--edit": Flag(); edit = true; break;
+                case "--resave": resave = ParsePath(name, Value(), null); break;
                 case "--log-level":
                     string text = Value();
                     if (!Log.TryParseLevel(text, out logLevel))
@@ -158,6 +166,9 @@ public static class CommandLine
             CheckContent = checkContent,
             CheckContentDir = checkDir,
             LogLevel = logLevel,
+            Watch = watch || edit,
+            Edit = edit,
+            ResaveDir = resave,
         };
     }
 

@@ -56,6 +56,7 @@ public sealed class GameLauncher
             var registry = ComponentRegistry.Create(gameAssemblies);
 
             if (options.CheckContent) return CheckContent(options.CheckContentDir ?? ContentRoot, registry);
+            if (options.ResaveDir != null) return Resave(options.ContentDir ?? ContentRoot, options.ResaveDir, registry);
 
             // a wrong path is found before content loads or a window opens
             RunFiles.Check(options);
@@ -99,6 +100,16 @@ public sealed class GameLauncher
         foreach (var error in errors) Out.WriteLine(error.ToString());
         Out.WriteLine(errors.Count == 0 ? $"content OK: no errors in {root}" : $"{Count(errors.Count)} in {root}");
         return errors.Count == 0 ? ExitOk : ExitBadInput;
+    }
+
+    private int Resave(string root, string outDir, ComponentRegistry registry)
+    {
+        var outcomes = Editing.SceneResave.Run(ContentLibrary.Open(root, registry), outDir);
+        foreach (var o in outcomes)
+            Out.WriteLine(o.Error != null ? $"{o.Scene}: not written: {o.Error}" : o.Identical ? $"{o.Scene}: identical" : $"{o.Scene}: CHANGED");
+        int same = outcomes.Count(o => o.Identical);
+        Out.WriteLine($"{same} of {outcomes.Count} scenes written back byte-identical into {outDir}");
+        return same == outcomes.Count ? ExitOk : ExitFailure;
     }
 
     private static string Count(int n) => n == 1 ? "1 content error" : $"{n} content errors";

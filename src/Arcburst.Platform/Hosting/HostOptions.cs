@@ -50,6 +50,13 @@ public sealed class HostOptions
     /// <summary>Step of a headless frame for tests that need another one; null runs the project's simulation step.</summary>
     public float? Dt { get; init; }
 
+    /// <summary>Window: content files are watched and the open scene reloads when one is saved.</summary>
+    public bool Watch { get; init; }
+    /// <summary>Window: the first scene opens in edit mode.</summary>
+    public bool Edit { get; init; }
+    /// <summary>Where --resave writes every scene back through the scene writer; null when not asked.</summary>
+    public string? ResaveDir { get; init; }
+
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "arcburst");
 }

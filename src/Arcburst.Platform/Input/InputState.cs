@@ -12,17 +12,34 @@ public sealed class InputState
 
     /// <summary>Primary pointer in screen pixels, origin bottom-left, y up; z is 0.</summary>
     public Vector3 PointerPosition { get; private set; }
-    public bool PointerHeld { get; private set; }
-    public bool PointerWentDown { get; private set; }
-    public bool PointerWentUp { get; private set; }
+    public bool PointerHeld { get => pointerHeld && !blockAll; private set => pointerHeld = value; }
+    public bool PointerWentDown { get => pointerWentDown && !blockAll; private set => pointerWentDown = value; }
+    public bool PointerWentUp { get => pointerWentUp && !blockAll; private set => pointerWentUp = value; }
+
+    private bool pointerHeld, pointerWentDown, pointerWentUp;
+    // a tool over the game (the editor) may keep input for itself: the game reads it as not there
+    private readonly bool[] blocked = new bool[KeyCount];
+    private bool blockAll;
+
+    /// <summary>Hides all input (pointer and keys) or just <paramref name="keys"/> from the game until changed.</summary>
+    internal void Block(bool all, IReadOnlyList<Key> keys)
+    {
+        blockAll = all;
+        Array.Clear(blocked);
+        for (int i = 0; i < keys.Count; i++) blocked[(int)keys[i]] = true;
+    }
+
+    /// <summary>What the device says, blocked or not.</summary>
+    internal bool RawKey(Key key) => held[(int)key];
+    internal bool RawPointerHeld => pointerHeld;
 
     /// <summary>Moves the pointer; presses and releases are edges of <paramref name="held"/>.</summary>
     public void SetPointer(Vector2 screenPixels, bool held)
     {
         PointerPosition = new Vector3(screenPixels.X, screenPixels.Y, 0);
-        if (held && !PointerHeld) PointerWentDown = true;
-        if (!held && PointerHeld) PointerWentUp = true;
-        PointerHeld = held;
+        if (held && !pointerHeld) pointerWentDown = true;
+        if (!held && pointerHeld) pointerWentUp = true;
+        pointerHeld = held;
     }
 
     public void SetKey(Key key, bool isDown)
@@ -33,9 +50,11 @@ public sealed class InputState
         held[k] = isDown;
     }
 
-    public bool GetKey(Key key) => held[(int)key];
-    public bool GetKeyDown(Key key) => down[(int)key];
-    public bool GetKeyUp(Key key) => up[(int)key];
+    public bool GetKey(Key key) => held[(int)key] && !IsBlocked(key);
+    public bool GetKeyDown(Key key) => down[(int)key] && !IsBlocked(key);
+    public bool GetKeyUp(Key key) => up[(int)key] && !IsBlocked(key);
+
+    private bool IsBlocked(Key key) => blockAll || blocked[(int)key];
 
     /// <summary>Slots of <see cref="Rewind"/>'s key states, indexed by <see cref="Key"/>.</summary>
     internal static int KeySlots => KeyCount;
@@ -46,7 +65,7 @@ public sealed class InputState
     /// </summary>
     internal void Rewind(bool pointerHeld, ReadOnlySpan<bool> keysHeld)
     {
-        PointerHeld = pointerHeld;
+        this.pointerHeld = pointerHeld;
         keysHeld.CopyTo(held);
         EndFrame();
     }
@@ -55,8 +74,8 @@ public sealed class InputState
     {
         Array.Clear(down);
         Array.Clear(up);
-        PointerWentDown = false;
-        PointerWentUp = false;
+        pointerWentDown = false;
+        pointerWentUp = false;
     }
 }
 

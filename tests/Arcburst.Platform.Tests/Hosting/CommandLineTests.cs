@@ -83,6 +83,17 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("", false, false, null)]
+    [InlineData("--watch", true, false, null)]
+    [InlineData("--edit --level Test", true, true, null)]
+    [InlineData("--resave out/scenes", false, false, "out/scenes")]
+    public void Edit_mode_watches_content_and_resave_takes_a_folder(string line, bool watch, bool edit, string? resave)
+    {
+        var o = Parse(line);
+        Assert.Equal((watch, edit, resave), (o.Watch, o.Edit, o.ResaveDir));
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("--frames -3 --help")]
     [InlineData("-h --bogus")]
@@ -92,13 +103,15 @@ public sealed class CommandLineTests
     public void The_usage_text_names_every_option()
     {
         foreach (var option in new[] { "--level", "--size", "--headless", "--frames", "--seconds", "--dt", "--input", "--screenshot",
-                     "--audio-out", "--data-dir", "--seed", "--check-content", "--log-level", "--help", "--digest", "--record" })
+                     "--audio-out", "--data-dir", "--seed", "--check-content", "--log-level", "--help", "--digest", "--record", "--watch", "--edit", "--resave" })
             Assert.Contains(option, CommandLine.Usage);
         Assert.Contains("10 s", CommandLine.Usage);
     }
 
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--resave", "--resave expects a value")]
+    [InlineData("--edit=yes", "--edit takes no value")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--level", "--level expects a value")]
     [InlineData("--level --headless", "--level expects a value")]
