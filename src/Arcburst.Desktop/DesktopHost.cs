@@ -92,6 +92,12 @@ public sealed class DesktopHost : IGameHost
         while (!Raylib.WindowShouldClose() && !LimitReached(engine, start, frames))
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+            // the settings page asks for full screen or a window
+            if (window.FullScreenAsked is bool wanted)
+            {
+                window.FullScreenAsked = null;
+                if (wanted != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleFullScreen();
+            }
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // a window that never had focus (a display without a window manager) is not taken as covered;
             // a replay has no player to step away, and pausing it would make it play a different game

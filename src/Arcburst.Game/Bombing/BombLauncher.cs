@@ -2,6 +2,7 @@ using System.Numerics;
 using Arcburst.Game.Core;
 using Arcburst.Game.Util;
 using Arcburst.Platform.Core;
+using Arcburst.Platform.Input;
 using Arcburst.Platform.Physics;
 using Arcburst.Platform.Rendering;
 
@@ -166,8 +167,16 @@ public sealed class BombLauncher : Behaviour
         IsProjectileArcShown = false;
     }
 
+    /// <summary>The held aim was taken back (right button or Escape): its release throws nothing.</summary>
+    [Transient] public bool aimCancelled;
+
     protected override void OnUpdate()
     {
+        if (isPointerDown && GateOpen)
+        {
+            var input = SceneObject.Engine!.Input;
+            if (input.GetKeyDown(Key.MouseRight) || input.GetKeyDown(Key.Escape)) CancelAim();
+        }
         // the level ended while the player was aiming: the release will throw nothing, so show nothing
         if (isPointerDown && (isBombSpotShown || isProjectileArcShown) && !GateOpen)
         {
@@ -186,8 +195,20 @@ public sealed class BombLauncher : Behaviour
         }
     }
 
+    /// <summary>Takes back the held aim: the arc and marker hide, and the release throws and counts nothing.</summary>
+    public void CancelAim()
+    {
+        if (!isPointerDown) return;
+        isPointerDown = false;
+        aimCancelled = true;
+        IsProjectileArcShown = false;
+        IsBombSpotShown = false;
+        Log.Info("aim cancelled");
+    }
+
     public void OnPointerDown()
     {
+        aimCancelled = false;
         if (!GateOpen) return;
         speed = startSpeed;
         if (launchDir != null)
@@ -216,6 +237,11 @@ public sealed class BombLauncher : Behaviour
 
     public void OnPointerUp()
     {
+        if (aimCancelled)
+        {
+            aimCancelled = false;
+            return;
+        }
         if (!GateOpen) return;
         isPointerDown = false;
         Launch();

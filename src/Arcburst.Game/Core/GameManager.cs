@@ -19,6 +19,10 @@ public sealed class GameManager : Behaviour, IContentChecked
     private static readonly EngineLocal<GameManager?> Instances = new();
     // each level runs the check, but the game lowers the scale only once: levels must not halve it again and again
     private static readonly EngineLocal<bool> ScaleLowered = new();
+    private static readonly EngineLocal<bool> LowerDetail = new(static () => true);
+
+    /// <summary>The player's setting: whether the frame-rate check may lower the drawn resolution at all.</summary>
+    public static bool LowerDetailWhenSlow { get => LowerDetail.Value; set => LowerDetail.Value = value; }
 
     /// <summary>The engine's one GameManager (each engine has its own).</summary>
     public static GameManager? instance { get => Instances.Value; set => Instances.Value = value; }
@@ -95,7 +99,7 @@ public sealed class GameManager : Behaviour, IContentChecked
     private IEnumerator WaitCheckFPS()
     {
         yield return new WaitSeconds(3f);
-        if (ScaleLowered.Value || fps.IsStandFPS()) yield break;
+        if (!LowerDetail.Value || ScaleLowered.Value || fps.IsStandFPS()) yield break;
         ScaleLowered.Value = true;
         Screen.SetResolution((int)(Screen.Width * 0.5f), (int)(Screen.Height * 0.5f), true);
     }
@@ -117,6 +121,7 @@ public sealed class GameManager : Behaviour, IContentChecked
     /// <summary>The social platform covers (false) or uncovers (true) the game: game time stops or runs.</summary>
     public void OnHideGame(bool isGameShown)
     {
-        Time.TimeScale = isGameShown ? 1f : 0f;
+        // the pause page keeps the game stopped when the window comes back
+        Time.TimeScale = isGameShown && !GamePause.IsPaused ? 1f : 0f;
     }
 }

@@ -9,6 +9,19 @@ public static class TextUtils
     /// <summary>The term in the current language, right-to-left fixed where the language needs it (digits kept in order).</summary>
     public static string Loc(string s) => Localizer.Translate(s);
 
+    /// <summary>The translation of <paramref name="s"/> when a table has it as a term, else <paramref name="s"/> as it is.</summary>
+    public static string KeyOrText(string s) => Localizer.Has(s) ? Localizer.Translate(s) : s;
+
+    /// <summary>A term's text with <paramref name="args"/> put in before right-to-left fixing, which would mirror the braces.</summary>
+    public static string Format(string term, params object[] args)
+    {
+        Localizer.TryTranslate(term, out var format, fixRightToLeft: false);
+        string shown;
+        try { shown = string.Format(CultureInfo.CurrentCulture, format, args); }
+        catch (FormatException) { shown = format; }
+        return Localizer.IsRightToLeft(Localizer.CurrentLanguage) ? RightToLeft.Fix(shown) : shown;
+    }
+
     public static string LocUpper(string s) => Loc(s).ToUpper(CultureInfo.CurrentCulture);
 
     /// <summary>Plain up to 999, then one decimal and K, M, B or T; the quotient is taken in single precision, as shown.</summary>

@@ -10,4 +10,6 @@ public enum Key
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl,
+    /// <summary>The right mouse button, read like a key (the left one is the pointer).</summary>
+    MouseRight,
 }

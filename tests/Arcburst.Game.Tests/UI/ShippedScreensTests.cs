@@ -78,7 +78,7 @@ public sealed class ShippedScreensTests : IDisposable
         Assert.True(UIGame.instance!.pageMenu!.State);
         Assert.Equal((0, 0), OnDisk());
 
-        var keys = new[] { (Key.Return, "SC Level 1"), (Key.R, "SC Level 1"), (Key.Escape, "SC Start") };
+        var keys = new[] { (Key.Return, "SC Level 1"), (Key.R, "SC Level 1") };
         foreach (var (key, scene) in keys)
         {
             var before = UIGame.instance;
@@ -90,6 +90,21 @@ public sealed class ShippedScreensTests : IDisposable
             Assert.NotSame(before, UIGame.instance);
             Assert.Equal((0, 0), OnDisk());
         }
+
+        // Escape pauses the level and resumes it; the pause page's menu button quits
+        foreach (bool paused in new[] { true, false })
+        {
+            reopened.Input.SetKey(Key.Escape, true);
+            reopened.Frame(Dt);
+            reopened.Input.SetKey(Key.Escape, false);
+            for (int i = 0; i < 60; i++) reopened.Frame(Dt);
+            Assert.Equal("SC Level 1", reopened.Scenes.ActiveSceneName);
+            Assert.Equal(paused ? 0f : 1f, reopened.Time.TimeScale);
+        }
+        UIGame.instance!.OnQuitDown();
+        for (int i = 0; i < 60; i++) reopened.Frame(Dt);
+        Assert.Equal("SC Start", reopened.Scenes.ActiveSceneName);
+        Assert.Equal((0, 0), OnDisk());
     }
 
     [Fact]
@@ -117,8 +132,8 @@ public sealed class ShippedScreensTests : IDisposable
     public void Tapping_the_play_button_starts_the_current_level()
     {
         Open("SC Start");
-        // the button sits 16% of the height above the bottom, across the middle
-        var at = new Vector2(270, 960 * 0.16f);
+        // the button sits 26% of the height above the bottom, across the middle
+        var at = new Vector2(270, 960 * 0.26f);
         engine.Input.SetPointer(at, true);
         engine.Frame(Dt);
         engine.Input.SetPointer(at, false);
