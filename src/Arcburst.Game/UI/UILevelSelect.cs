@@ -34,11 +34,12 @@ public sealed class UILevelSelect : Behaviour
     public int Chosen => chosen;
     public IReadOnlyList<UILevelTile> Tiles => tiles;
 
-    /// <summary>Bound to the page's showing: opens at the stage of the furthest level unlocked.</summary>
+    /// <summary>Bound to the page's showing: opens at the level that is open, else at the furthest one unlocked.</summary>
     public void Refresh()
     {
         var all = LevelManager.AllLevels;
-        int furthest = Math.Min(LevelProgress.FurthestUnlocked, Math.Max(0, all.Count - 1));
+        var open = LevelProgress.LevelOfScene(SceneObject.Engine!.Scenes.ActiveSceneName);
+        int furthest = open != null ? all.IndexOf(open) : Math.Min(LevelProgress.FurthestUnlocked, Math.Max(0, all.Count - 1));
         int place = 0;
         for (int s = 0; LevelManager.GetStage(s) is { } st; s++)
         {
