@@ -132,8 +132,8 @@ public sealed class ShippedScreensTests : IDisposable
     public void Tapping_the_play_button_starts_the_current_level()
     {
         Open("SC Start");
-        // the button sits 26% of the height above the bottom, across the middle
-        var at = new Vector2(270, 960 * 0.26f);
+        // the button sits 16% of the height above the bottom, across the middle
+        var at = new Vector2(270, 960 * 0.16f);
         engine.Input.SetPointer(at, true);
         engine.Frame(Dt);
         engine.Input.SetPointer(at, false);
