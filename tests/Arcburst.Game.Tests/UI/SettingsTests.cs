@@ -106,4 +106,27 @@ public sealed class SettingsTests : IDisposable
         Assert.True(HapticManager.Instance!.Enabled);
         Assert.Equal(1f, AudioManager.Instance!.MusicVolume);
     }
+
+    private static List<AudioUnit> MusicVoices() =>
+        AudioManager.instance!.audioUnits.Where(u => u.IsAlive && u.IsPlaying && u.audioData?.AssetName == "AD Music Bed").ToList();
+
+    [Fact]
+    public void One_music_bed_goes_on_from_the_menu_into_the_level_and_the_next_without_starting_again()
+    {
+        var game = new ShippedGame(data.Path).Open("SC Start");
+        game.Run(2);
+        var bed = Assert.Single(MusicVoices());
+        float before = bed.AudioSource.PlaybackTime;
+        Assert.True(before > 1.5f, $"at {before} s");
+
+        foreach (string scene in new[] { "SC Level 1", "SC Level 2" })
+        {
+            if (scene == "SC Level 1") game.Press(Arcburst.Platform.Input.Key.Return, 1);
+            else { game.Ui.OnNextDown(); game.Run(1); }
+            Assert.Equal(scene, game.Engine.Scenes.ActiveSceneName);
+            Assert.Same(bed, Assert.Single(MusicVoices()));
+            Assert.True(bed.AudioSource.PlaybackTime > before, "the bed went back to its start");
+            before = bed.AudioSource.PlaybackTime;
+        }
+    }
 }
