@@ -129,4 +129,19 @@ public sealed class SettingsTests : IDisposable
             before = bed.AudioSource.PlaybackTime;
         }
     }
+
+    [Theory]
+    [InlineData(1, 0.5f)]
+    [InlineData(0, 1f)]
+    public void Lower_detail_off_keeps_the_drawn_resolution_on_a_slow_machine(int reduceDetail, float scale)
+    {
+        KeyValueStore.Open(data.Path).SetInt(GameSettings.ReduceDetailKey, reduceDetail);
+        var game = new ShippedGame(data.Path);
+        // a machine drawing five frames a second: the wall clock moves 0.2 s a frame
+        long frames = 0;
+        game.Engine.Time.UseWallClock(() => frames * 0.2);
+        game.Open("SC Level 1");
+        for (int i = 0; i < 240; i++) { frames++; game.Engine.Frame(ShippedGame.Dt); }
+        Assert.Equal(scale, Platform.Rendering.Screen.RenderScale);
+    }
 }
