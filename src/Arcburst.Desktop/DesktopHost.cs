@@ -123,6 +123,12 @@ public sealed class DesktopHost : IGameHost
         while (!Raylib.WindowShouldClose() && !LimitReached(engine, start, frames))
         {
             FollowWindowSize(engine);
+            // the settings page asks for full screen or a window
+            if (window.FullScreenAsked is bool wanted)
+            {
+                window.FullScreenAsked = null;
+                if (wanted != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleFullScreen();
+            }
             // a window that never had focus (a display without a window manager) is not taken as covered;
             // a replay has no player to step away, and pausing it would make it play a different game
             bool focused = Raylib.IsWindowFocused();

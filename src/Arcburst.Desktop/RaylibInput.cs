@@ -15,7 +15,7 @@ public sealed class RaylibInput : IInputSource
         var list = new List<(Key, KeyboardKey)>();
         foreach (var key in Enum.GetValues<Key>())
         {
-            if (key == Key.None) continue;
+            if (key is Key.None or Key.MouseRight) continue;
             var raylib = ToRaylib(key);
             if (raylib == KeyboardKey.Null) Log.Warning($"key {key} has no keyboard mapping and never goes down");
             else list.Add((key, raylib));
@@ -41,6 +41,7 @@ public sealed class RaylibInput : IInputSource
         engine.Input.SetPointer(new Vector2(topLeft.X, engine.ScreenHeight - topLeft.Y), held);
 
         foreach (var (key, raylib) in keys) engine.Input.SetKey(key, Raylib.IsKeyDown(raylib));
+        engine.Input.SetKey(Key.MouseRight, Raylib.IsMouseButtonDown(MouseButton.Right));
     }
 
     public static KeyboardKey ToRaylib(Key key) => key switch

@@ -59,10 +59,10 @@ public sealed class ScreensWindowTests : IDisposable
         return name;
     }
 
-    private PngImage Shoot(string? scene)
+    private PngImage Shoot(string? scene, string seconds = "1.5")
     {
         var shot = Path.Combine(root, $"shot-{Guid.NewGuid():N}.png");
-        var args = new List<string> { "--content", Content, "--seconds", "1.5", "--screenshot", shot, "--data-dir", Path.Combine(root, "data") };
+        var args = new List<string> { "--content", Content, "--seconds", seconds, "--screenshot", shot, "--data-dir", Path.Combine(root, "data") };
         if (scene != null) args.AddRange(new[] { "--level", scene });
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(DesktopAssembly());
@@ -128,7 +128,7 @@ public sealed class ScreensWindowTests : IDisposable
     public void The_success_page_covers_the_level_with_its_title_and_next_button()
     {
         var png = Shoot(FixtureLevel("Success"));
-        Assert.True(Count(png, 60, 320, 480, 380, (0xFF, 0xD2, 0x4A), 30) > 2000, "no yellow title");
+        Assert.True(Count(png, 60, 250, 480, 310, (0xFF, 0xD2, 0x4A), 30) > 2000, "no yellow title");
         Assert.True(Count(png, 140, 525, 400, 590, Amber) > 10000, "no next button");
         // the backdrop dims the bomb row beneath: the available icons are no longer their own red
         Assert.False(Near(png.At(IconCentres[4], IconRow), BombRed));
@@ -137,9 +137,11 @@ public sealed class ScreensWindowTests : IDisposable
     [WindowFact]
     public void The_failure_page_covers_the_level_with_its_title_and_retry_button()
     {
-        var png = Shoot(FixtureLevel("Fail"));
-        Assert.True(Count(png, 60, 320, 480, 380, (0xF0, 0x60, 0x60), 30) > 2000, "no red title");
-        Assert.True(Count(png, 140, 525, 400, 590, Amber) > 10000, "no retry button");
-        Assert.True(Count(png, 60, 320, 480, 380, (0xFF, 0xD2, 0x4A), 30) < 100, "the success title shows");
+        // the page comes a moment after the loss, so the player sees what happened
+        var png = Shoot(FixtureLevel("Fail"), "2.6");
+        Assert.True(Count(png, 60, 295, 480, 355, (0xF0, 0x60, 0x60), 30) > 2000, "no red title");
+        // the display's resting pointer (the window's centre) sits over it, so it may show its hover colour
+        Assert.True(Count(png, 140, 478, 400, 545, Amber) + Count(png, 140, 478, 400, 545, (0xFF, 0xC9, 0x55)) > 10000, "no retry button");
+        Assert.True(Count(png, 60, 250, 480, 355, (0xFF, 0xD2, 0x4A), 30) < 100, "the success title shows");
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Arcburst.Game.Core;
 using Arcburst.Game.Util;
 using Arcburst.Platform.Core;
+using Arcburst.Platform.Input;
 using Arcburst.Platform.Physics;
 using Arcburst.Platform.Rendering;
 
@@ -167,8 +168,16 @@ public sealed class BombLauncher : Behaviour, IContentChecked
         IsProjectileArcShown = false;
     }
 
+    /// <summary>The held aim was taken back (right button or Escape): its release throws nothing.</summary>
+    [Transient] public bool aimCancelled;
+
     protected override void OnUpdate()
     {
+        if (isPointerDown && GateOpen)
+        {
+            var input = SceneObject.Engine!.Input;
+            if (input.GetKeyDown(Key.MouseRight) || input.GetKeyDown(Key.Escape)) CancelAim();
+        }
         // the level ended while the player was aiming: the release will throw nothing, so show nothing
         if (isPointerDown && (isBombSpotShown || isProjectileArcShown) && !GateOpen)
         {
@@ -187,8 +196,20 @@ public sealed class BombLauncher : Behaviour, IContentChecked
         }
     }
 
+    /// <summary>Takes back the held aim: the arc and marker hide, and the release throws and counts nothing.</summary>
+    public void CancelAim()
+    {
+        if (!isPointerDown) return;
+        isPointerDown = false;
+        aimCancelled = true;
+        IsProjectileArcShown = false;
+        IsBombSpotShown = false;
+        Log.Info("aim cancelled");
+    }
+
     public void OnPointerDown()
     {
+        aimCancelled = false;
         if (!GateOpen) return;
         speed = startSpeed;
         if (launchDir != null)
@@ -217,6 +238,11 @@ public sealed class BombLauncher : Behaviour, IContentChecked
 
     public void OnPointerUp()
     {
+        if (aimCancelled)
+        {
+            aimCancelled = false;
+            return;
+        }
         if (!GateOpen) return;
         isPointerDown = false;
         Launch();

@@ -144,6 +144,7 @@ public sealed class GameManager : Behaviour, IContentChecked
     /// <summary>The social platform covers (false) or uncovers (true) the game: game time stops or runs.</summary>
     public void OnHideGame(bool isGameShown)
     {
-        Time.TimeScale = isGameShown ? 1f : 0f;
+        // the pause page keeps the game stopped when the window comes back
+        Time.TimeScale = isGameShown && !GamePause.IsPaused ? 1f : 0f;
     }
 }

@@ -6,8 +6,19 @@ namespace Arcburst.Game.UI;
 /// <summary>Localised text, short number forms and minute-and-second times.</summary>
 public static class TextUtils
 {
-    /// <summary>The term in the current language, right-to-left fixed where the language needs it (digits kept in order).</summary>
+    /// <summary>The term in the current language, in reading order (the text layout shapes and orders right-to-left text).</summary>
     public static string Loc(string s) => Localizer.Translate(s);
+
+    /// <summary>The translation of <paramref name="s"/> when a table has it as a term, else <paramref name="s"/> as it is.</summary>
+    public static string KeyOrText(string s) => Localizer.Has(s) ? Localizer.Translate(s) : s;
+
+    /// <summary>A term's text with <paramref name="args"/> put in; the term's text itself when it is not such a format.</summary>
+    public static string Format(string term, params object[] args)
+    {
+        Localizer.TryTranslate(term, out var format);
+        try { return string.Format(CultureInfo.CurrentCulture, format, args); }
+        catch (FormatException) { return format; }
+    }
 
     public static string LocUpper(string s) => Loc(s).ToUpper(CultureInfo.CurrentCulture);
 

@@ -2,7 +2,10 @@ using System.Numerics;
 using Arcburst.Game.Camera;
 using Arcburst.Game.Core;
 using Arcburst.Game.Levels;
+using Arcburst.Game.Services;
 using Arcburst.Platform.Core;
+using Arcburst.Platform.Hosting;
+using Arcburst.Platform.Input;
 using Arcburst.Platform.UI;
 
 namespace Arcburst.Game.UI;
@@ -40,13 +43,28 @@ public sealed class UIGame : Behaviour
     public ObjectTemplate? bombsTemplate;
     public Vector2 adapterOffesetCommon;
     public Vector2 adapterOffesetNotch;
+    /// <summary>Shown after the last level of the catalogue, before play starts over.</summary>
+    public UIPage? pageEnd;
 
     /// <summary>The rules of the level this controller listens to.</summary>
     [Transient] private LevelRules? rules;
+    /// <summary>The page the level select or the settings were opened from, shown again on back.</summary>
+    [Transient] private UIPage? returnTo;
+    [Transient] private Action<bool>? onShownChanged;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate()
+    {
+        instance = this;
+        // a scene opened from the pause page starts running
+        GamePause.Resume();
+        GameSettings.ApplyOnce();
+    }
 
-    protected override void OnDestroy() => StopListening();
+    protected override void OnDestroy()
+    {
+        StopListening();
+        if (onShownChanged != null) WindowState.Of(SceneObject.Engine!).ShownChanged -= onShownChanged;
+    }
 
     protected override void OnFirstFrame()
     {
@@ -63,8 +81,80 @@ public sealed class UIGame : Behaviour
             Show(pageGame, nameof(pageGame));
             // a level opened directly (from the command line) carries the saved position with it
             LevelManager.FollowScene(scene);
+            ShowHintOnFirstOpening(scene);
+            // stepping away from the window pauses the level
+            onShownChanged = shown => { if (!shown) OnPauseDown(); };
+            WindowState.Of(SceneObject.Engine!).ShownChanged += onShownChanged;
         }
         Listen();
+    }
+
+    protected override void OnUpdate()
+    {
+        var input = SceneObject.Engine!.Input;
+        bool back = input.GetKeyDown(Key.Escape);
+        if (!back && !input.GetKeyDown(Key.P)) return;
+        if (IsShown(pageLevels) || IsShown(pageOptions))
+        {
+            if (back) OnBackDown();
+            return;
+        }
+        // the start menu and the result pages ask nothing of Escape; a held pointer gives it to the aim (cancel)
+        if (!IsLevelScene || input.PointerHeld) return;
+        if (GamePause.IsPaused) { if (back || input.GetKeyDown(Key.P)) OnResumeDown(); }
+        else OnPauseDown();
+    }
+
+    private bool IsLevelScene => SceneObject.Engine!.Scenes.ActiveSceneName.Contains(LevelScenePart, StringComparison.Ordinal);
+
+    private static bool IsShown(UIPage? page) => Alive(page) && page!.SceneObject.ActiveInHierarchy && page.State;
+
+    /// <summary>Stops the level and shows the pause page; nothing while the level is over or already paused.</summary>
+    public void OnPauseDown()
+    {
+        if (GamePause.IsPaused || !Alive(pagePause) || !IsLevelScene) return;
+        if (rules != null && rules.IsOver) return;
+        GamePause.Pause();
+        Show(pagePause, nameof(pagePause));
+    }
+
+    public void OnResumeDown()
+    {
+        if (!GamePause.IsPaused) return;
+        if (Alive(pagePause)) pagePause!.Out();
+        GamePause.Resume();
+    }
+
+    /// <summary>Opens the level select over the page that is open now (the menu, pause or success page).</summary>
+    public void OnLevelsDown() => OpenOver(pageLevels, nameof(pageLevels));
+
+    public void OnOptionsDown() => OpenOver(pageOptions, nameof(pageOptions));
+
+    /// <summary>Closes the level select or the settings and shows again the page they were opened from.</summary>
+    public void OnBackDown()
+    {
+        if (IsShown(pageLevels)) pageLevels!.Out();
+        if (IsShown(pageOptions)) pageOptions!.Out();
+        if (Alive(returnTo)) returnTo!.In();
+        returnTo = null;
+    }
+
+    private void OpenOver(UIPage? page, string field)
+    {
+        if (!Alive(page)) { Log.Warning($"{this} has no {field} to show"); return; }
+        returnTo = null;
+        foreach (var under in new[] { pageMenu, pagePause, pageSucceeded, pageFailed, pageEnd })
+            if (IsShown(under)) { returnTo = under; under!.Out(); break; }
+        page!.In();
+    }
+
+    /// <summary>The level's hint, as a pop-up tip, the first time the player opens the level.</summary>
+    private void ShowHintOnFirstOpening(string scene)
+    {
+        var level = LevelProgress.LevelOfScene(scene);
+        if (level == null || string.IsNullOrWhiteSpace(level.hint) || !Alive(popTipGeneral)) return;
+        if (!LevelProgress.FirstOpening(level)) return;
+        popTipGeneral!.AddPureText(TextUtils.KeyOrText(level.hint));
     }
 
     /// <summary>
@@ -93,9 +183,20 @@ public sealed class UIGame : Behaviour
 
     private void OnLevelEnded(LevelResult result)
     {
-        if (result == LevelResult.Won) OnGameSuccess();
+        if (result == LevelResult.Won)
+        {
+            var level = LevelProgress.LevelOfScene(SceneObject.Engine!.Scenes.ActiveSceneName);
+            if (level != null && rules != null) LastStars = LevelProgress.RecordWin(level, rules.BombsFired);
+            OnGameSuccess();
+        }
         else OnGameFail();
     }
+
+    /// <summary>The stars the win of this scene's level earned; 0 before a win.</summary>
+    [Transient] public int LastStars;
+
+    /// <summary>Why the level was lost: a hostage was hit, or else the bombs ran out.</summary>
+    public bool LostByHostage => rules != null && rules.DeadHostages > 0;
 
     public void OnGameSuccess() => Show(pageSucceeded, nameof(pageSucceeded));
 
@@ -139,8 +240,23 @@ public sealed class UIGame : Behaviour
 
     public void OnNextDown()
     {
+        // after the last level the ending page comes first; its button starts play over
+        if (LevelManager.isEndLevel && Alive(pageEnd) && !IsShown(pageEnd))
+        {
+            Log.Info($"catalogue done: {LevelProgress.ClearedCount()} of {LevelManager.AllLevels.Count} levels cleared; the ending page");
+            if (Alive(pageSucceeded)) pageSucceeded!.Out();
+            pageEnd!.In();
+            return;
+        }
         var level = LevelManager.NextLevel() ?? FallBackToFirstLevel();
         Load(level, "next");
+    }
+
+    /// <summary>Opens a level of the catalogue: the saved position moves to it, then its scene loads.</summary>
+    public void OpenLevel(LevelData level)
+    {
+        LevelManager.SetCurrentLevel(level.name, true);
+        Load(LevelManager.currentLevel, "level select");
     }
 
     public void OnRestartDown()

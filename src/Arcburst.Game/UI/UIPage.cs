@@ -21,6 +21,8 @@ public sealed class UIPage : Behaviour
     public AudioData? audioOut;
     public CallbackList onIn = new();
     public CallbackList onOut = new();
+    /// <summary>Wait in real time, for pages shown while the game is paused.</summary>
+    public bool realTime;
     [Transient] private bool state;
 
     /// <summary>Writing stores the value at once, then shows (true) or hides (false) the page.</summary>
@@ -62,7 +64,7 @@ public sealed class UIPage : Behaviour
 
     private IEnumerator In_Internal()
     {
-        yield return new WaitSeconds(delayIn);
+        yield return Wait(delayIn);
         state = true;
         audioIn?.Play();
         onIn.Invoke();
@@ -70,7 +72,7 @@ public sealed class UIPage : Behaviour
 
     private IEnumerator Out_Internal()
     {
-        yield return new WaitSeconds(delayOut);
+        yield return Wait(delayOut);
         state = false;
         audioOut?.Play();
         // started before onOut fires, so a callback that shows the page again cancels it
@@ -78,9 +80,11 @@ public sealed class UIPage : Behaviour
         onOut.Invoke();
     }
 
+    private object Wait(float seconds) => realTime ? new WaitRealSeconds(seconds) : new WaitSeconds(seconds);
+
     private IEnumerator Disactive()
     {
-        yield return new WaitSeconds(delayDisactive);
+        yield return Wait(delayDisactive);
         SceneObject.SetActive(false);
     }
 }

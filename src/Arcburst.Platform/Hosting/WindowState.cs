@@ -20,6 +20,9 @@ public sealed class WindowState
     /// <summary>Focused and not minimised.</summary>
     public bool IsShown => IsFocused && !IsMinimized;
 
+    /// <summary>Full screen (true) or a window (false) as the game asks for it; the desktop host applies it and clears it.</summary>
+    public bool? FullScreenAsked { get; set; }
+
     /// <summary>Raised on the main thread when <see cref="IsShown"/> changes; the argument is the new value.</summary>
     public event Action<bool>? ShownChanged;
 

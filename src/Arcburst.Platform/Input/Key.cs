@@ -11,4 +11,6 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl,
     Delete,
+    /// <summary>The right mouse button, read like a key (the left one is the pointer).</summary>
+    MouseRight,
 }

@@ -99,6 +99,13 @@ public static class Localizer
         return true;
     }
 
+    /// <summary>Whether the current language or the first one has the term; never warns (for texts that may be plain text).</summary>
+    public static bool Has(string term)
+    {
+        var s = Current();
+        return Lookup(s, s.current, term) != null || (s.languages.Count > 0 && Lookup(s, s.languages[0], term) != null);
+    }
+
     private static string? Lookup(State s, string language, string term)
     {
         var table = Table(s, language);

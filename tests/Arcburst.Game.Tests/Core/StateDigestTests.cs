@@ -148,7 +148,7 @@ public sealed class StateDigestTests : IDisposable
         { "nothing at all", "SC Level 1", 30, _ => { } },
         { "a UI element moves", "SC Level 1", 30, e =>
             {
-                var button = UI(e, "Page Game/Top/Quit Button");
+                var button = UI(e, "Page Game/Top/Pause Button");
                 button.GetComponent<UIRect>()!.anchoredPosition += new Vector2(40, -20);
                 button.Transform.LocalPosition += new Vector3(1, 0, 0);
             } },
@@ -159,7 +159,7 @@ public sealed class StateDigestTests : IDisposable
                 marker.SetParent(UI(e, "Page Game"), keepWorldPose: false);
             } },
         { "a rect is added outside any canvas", "SC Level 1", 30, e => new SceneObject("Loose Rect").AddComponent<UIRect>() },
-        { "a UI element is switched off", "SC Level 1", 30, e => UI(e, "Page Game/Top/Quit Button").SetActive(false) },
+        { "a UI element is switched off", "SC Level 1", 30, e => UI(e, "Page Game/Top/Pause Button").SetActive(false) },
         { "the window is resized to another shape", "SC Level 5", 90, e => e.SetScreenSize(900, 700) },
     };
 

@@ -33,7 +33,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         { "SC Level 3", 0, 2, 1, 0 },
         { "SC Level 4", 1, 0, 1, 1 },
         { "SC Level 5", 1, 1, 1, 2 },
-        { "SC Level 6", 1, 2, 0, 0 }, // the last level: play starts over
+        { "SC Level 6", 1, 2, 0, 0 }, // the last level: the ending page, then play starts over
     };
 
     [Theory]
@@ -60,8 +60,12 @@ public sealed class LevelPlaythroughTests : IDisposable
         Assert.DoesNotContain("level failed", info);
         Assert.DoesNotContain("hostage died", info);
         var reopened = KeyValueStore.Open(data);
-        Assert.Equal((nextStage, nextLevel), (reopened.GetInt(StageKey), reopened.GetInt(LevelKey)));
-        Assert.Equal(["scene loaded: " + scene, "scene loaded: " + nextScene], info.Where(l => l.StartsWith("scene loaded: ", StringComparison.Ordinal)));
+        // after the last level "next" shows the ending page, whose own button starts play over
+        bool last = (nextStage, nextLevel) == (0, 0);
+        Assert.Equal(last ? (stage, level) : (nextStage, nextLevel), (reopened.GetInt(StageKey), reopened.GetInt(LevelKey)));
+        Assert.Equal(last ? ["scene loaded: " + scene] : ["scene loaded: " + scene, "scene loaded: " + nextScene],
+            info.Where(l => l.StartsWith("scene loaded: ", StringComparison.Ordinal)));
+        Assert.Equal(last, info.Any(l => l.StartsWith("catalogue done", StringComparison.Ordinal)));
         Assert.Empty(log.At(LogLevel.Error));
     }
 

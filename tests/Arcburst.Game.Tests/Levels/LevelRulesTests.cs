@@ -118,7 +118,11 @@ public sealed class LevelRulesTests : IDisposable
         Assert.Equal(frozenAt, run.Engine.Time.Now);
         Assert.Equal(0, run.Count(result));
 
+        // stepping away opened the pause page, which holds the game until the player resumes
         window.Report(focused: true, minimized: false);
+        Assert.Equal(0f, run.Engine.Time.TimeScale);
+        Assert.True(UIGame.instance!.pagePause!.SceneObject.ActiveSelf);
+        UIGame.instance.OnResumeDown();
         Assert.Equal(1f, run.Engine.Time.TimeScale);
         double at = run.RunUntil(result, wait);
 

@@ -78,7 +78,7 @@ public sealed class ShippedScreensTests : IDisposable
         Assert.True(UIGame.instance!.pageMenu!.State);
         Assert.Equal((0, 0), OnDisk());
 
-        var keys = new[] { (Key.Return, "SC Level 1"), (Key.R, "SC Level 1"), (Key.Escape, "SC Start") };
+        var keys = new[] { (Key.Return, "SC Level 1"), (Key.R, "SC Level 1") };
         foreach (var (key, scene) in keys)
         {
             var before = UIGame.instance;
@@ -90,6 +90,21 @@ public sealed class ShippedScreensTests : IDisposable
             Assert.NotSame(before, UIGame.instance);
             Assert.Equal((0, 0), OnDisk());
         }
+
+        // Escape pauses the level and resumes it; the pause page's menu button quits
+        foreach (bool paused in new[] { true, false })
+        {
+            reopened.Input.SetKey(Key.Escape, true);
+            reopened.Frame(Dt);
+            reopened.Input.SetKey(Key.Escape, false);
+            for (int i = 0; i < 60; i++) reopened.Frame(Dt);
+            Assert.Equal("SC Level 1", reopened.Scenes.ActiveSceneName);
+            Assert.Equal(paused ? 0f : 1f, reopened.Time.TimeScale);
+        }
+        UIGame.instance!.OnQuitDown();
+        for (int i = 0; i < 60; i++) reopened.Frame(Dt);
+        Assert.Equal("SC Start", reopened.Scenes.ActiveSceneName);
+        Assert.Equal((0, 0), OnDisk());
     }
 
     [Fact]
