@@ -124,7 +124,7 @@ public sealed class WindowShapeWindowTests : IDisposable
     [WindowTheory, MemberData(nameof(Shapes))]
     public void While_aiming_the_overlay_shows_every_bomb_icon_where_the_layout_puts_it(int width, int height)
     {
-        var boxes = Layout("SC Level 1", width, height, null, "Canvas/Page Game/Top/Quit Button", "Canvas/Page Game/Top/Restart Button", "Canvas/Page Game/Top/Level Name");
+        var boxes = Layout("SC Level 1", width, height, null, "Canvas/Page Game/Top/Pause Button", "Canvas/Page Game/Top/Restart Button", "Canvas/Page Game/Top/Level Name");
         AssertInsideAndApart(boxes, width, height);
         var png = Shoot(width, height, 1.8, "--level", "SC Level 1", "--input", Path.Combine(AppContext.BaseDirectory, "levels", "SC Level 1.txt"));
         foreach (var (name, b) in boxes.Where(kv => kv.Key.StartsWith("bomb", StringComparison.Ordinal)))
@@ -159,7 +159,7 @@ public sealed class WindowShapeWindowTests : IDisposable
         File.WriteAllLines(script, Enumerable.Range(0, presses).SelectMany(i => new[] { FormattableString.Invariant($"{0.5 + i * 0.5:0.0#} key F11 down"), FormattableString.Invariant($"{0.55 + i * 0.5:0.0#} key F11 up") }));
         var png = Shoot(540, 960, 1.8, false, "--level", "SC Level 1", "--input", script);
         Assert.Equal(full, (png.Width, png.Height) != (540, 960));
-        var boxes = Layout("SC Level 1", png.Width, png.Height, null, "Canvas/Page Game/Top/Quit Button", "Canvas/Page Game/Top/Restart Button");
+        var boxes = Layout("SC Level 1", png.Width, png.Height, null, "Canvas/Page Game/Top/Pause Button", "Canvas/Page Game/Top/Restart Button");
         AssertInsideAndApart(boxes, png.Width, png.Height);
         foreach (var (name, b) in boxes.Where(kv => kv.Key.StartsWith("bomb", StringComparison.Ordinal)))
             Assert.True(Count(png, b, BombRed, 20) > b.Area / 4, $"{name} is not drawn at {b} of the {png.Width}x{png.Height} window");

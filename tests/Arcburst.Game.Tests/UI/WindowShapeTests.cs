@@ -128,7 +128,7 @@ public sealed class WindowShapeTests : IDisposable
         var engine = Open("SC Level 1", width, height);
         var overlay = new List<Box>(BombIcons(engine))
         {
-            Find(engine, "Canvas/Page Game/Top/Quit Button"),
+            Find(engine, "Canvas/Page Game/Top/Pause Button"),
             Find(engine, "Canvas/Page Game/Top/Restart Button"),
             Find(engine, "Canvas/Page Game/Top/Level Name"),
         };
@@ -185,7 +185,7 @@ public sealed class WindowShapeTests : IDisposable
         if (At(engine, "Canvas/Page Game") is { ActiveInHierarchy: true })
         {
             overlay.AddRange(BombIcons(engine));
-            overlay.Add(Find(engine, "Canvas/Page Game/Top/Quit Button"));
+            overlay.Add(Find(engine, "Canvas/Page Game/Top/Pause Button"));
             overlay.Add(Find(engine, "Canvas/Page Game/Top/Restart Button"));
         }
         var enemies = new List<Enemy>();
