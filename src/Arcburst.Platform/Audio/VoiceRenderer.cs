@@ -125,6 +125,14 @@ internal static class VoiceRenderer
             int run = p < last ? (int)((last - p) / step) : 0;
             if (run > frames - done) run = frames - done;
             if (run == 0) run = 1;
+            // a clip at the mixer's rate and pitch 1 steps whole samples from a whole sample, and a steady gain
+            // adds zeros: the run's sums are exact, so one addition gives what the frame-by-frame ones would
+            if (step == 1.0 && p == Math.Floor(p) && stepLeft == 0f && stepRight == 0f && !float.IsNegative(gl) && !float.IsNegative(gr))
+            {
+                p += run;
+                done += run;
+                continue;
+            }
             for (int k = 0; k < run; k++)
             {
                 gl += stepLeft;
