@@ -45,6 +45,7 @@ if (args.Length > 1 && args[0] == "coldchain-run") { Log.Level = LogLevel.Warnin
 if (args.Length > 0 && args[0] == "startup") { Environment.ExitCode = StartupBench.Run(args.Length > 1 ? args[1..] : []); return; }
 if (args.Length > 0 && args[0] == "levels") { Log.Level = LogLevel.Warning; LevelsBench.Run(); return; }
 if (args.Length > 0 && args[0] == "level") { Log.Level = LogLevel.Warning; LevelBench.Run(); return; }
+if (args.Length > 0 && args[0] == "simspeed") { Log.Level = LogLevel.Warning; Environment.ExitCode = SimSpeedBench.Run(args); return; }
 if (args.Length > 0 && args[0] == "loop") { Log.Level = LogLevel.Warning; LoopBench.Run(); return; }
 if (args.Length > 0 && args[0] == "clone") { Log.Level = LogLevel.Warning; CloneBench.Run(); return; }
 if (args.Length > 0 && args[0] == "markers") { Log.Level = LogLevel.Warning; MarkerBench.Run(); return; }

@@ -109,7 +109,8 @@ public sealed class AudioSystem : IDisposable
         while (owed > 0)
         {
             int n = (int)Math.Min(owed, BlockFrames);
-            var span = block.AsSpan(0, n * Channels);
+            // with nothing to hear it the voices only move on, as far as a mix would take them
+            var span = outputs.Count > 0 ? block.AsSpan(0, n * Channels) : Span<float>.Empty;
             MixBlock(span, n);
             for (int i = 0; i < outputs.Count; i++) outputs[i].Write(span);
             owed -= n;

@@ -5,11 +5,13 @@ internal static class VoiceRenderer
 {
     /// <summary>
     /// Adds up to <paramref name="frames"/> output frames; returns how many were made (fewer when a
-    /// one-shot clip ends). <paramref name="position"/> and the gains advance.
+    /// one-shot clip ends). <paramref name="position"/> and the gains advance. An empty
+    /// <paramref name="dest"/> (nobody listens) only advances them, exactly as far.
     /// </summary>
     public static int Render(AudioClip clip, bool loop, ref double position, double step, Span<float> dest, int frames,
         ref float gainLeft, ref float gainRight, float stepLeft, float stepRight)
     {
+        if (dest.IsEmpty) return Advance(clip, loop, ref position, step, frames, ref gainLeft, ref gainRight, stepLeft, stepRight);
         float[] data = clip.Data;
         int length = clip.Samples;
         if (length == 0) return 0;
@@ -96,6 +98,48 @@ internal static class VoiceRenderer
                 p += step;
                 done++;
             }
+        }
+        position = p;
+        gainLeft = gl;
+        gainRight = gr;
+        return done;
+    }
+
+    /// <summary>What <see cref="Render"/> does to the position and the gains, sum for sum, without reading the clip.</summary>
+    private static int Advance(AudioClip clip, bool loop, ref double position, double step, int frames,
+        ref float gainLeft, ref float gainRight, float stepLeft, float stepRight)
+    {
+        int length = clip.Samples;
+        if (length == 0) return 0;
+        double last = length - 1;
+        double p = position;
+        float gl = gainLeft, gr = gainRight;
+        int done = 0;
+        while (done < frames)
+        {
+            if (p >= length)
+            {
+                if (!loop) break;
+                p %= length;
+            }
+            int run = p < last ? (int)((last - p) / step) : 0;
+            if (run > frames - done) run = frames - done;
+            if (run == 0) run = 1;
+            // a clip at the mixer's rate and pitch 1 steps whole samples from a whole sample, and a steady gain
+            // adds zeros: the run's sums are exact, so one addition gives what the frame-by-frame ones would
+            if (step == 1.0 && p == Math.Floor(p) && stepLeft == 0f && stepRight == 0f && !float.IsNegative(gl) && !float.IsNegative(gr))
+            {
+                p += run;
+                done += run;
+                continue;
+            }
+            for (int k = 0; k < run; k++)
+            {
+                gl += stepLeft;
+                gr += stepRight;
+                p += step;
+            }
+            done += run;
         }
         position = p;
         gainLeft = gl;

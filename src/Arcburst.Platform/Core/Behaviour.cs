@@ -10,6 +10,9 @@ public abstract class Behaviour : Component
     internal bool inFirstFrameQueue;
     internal int updateIndex = -1;
     internal List<Routine>? routines;
+    // which per-frame hooks the type has, so the frame loop passes by those that would do nothing
+    [Transient] internal bool runsUpdate = true;
+    [Transient] internal bool runsLateUpdate = true;
 
     public bool Enabled
     {
@@ -38,6 +41,22 @@ public abstract class Behaviour : Component
     protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
 
     internal virtual bool HasUpdate => true;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> frameHooks = new();
+
+    /// <summary>Whether this behaviour's type overrides <see cref="OnUpdate"/> and <see cref="OnLateUpdate"/>.</summary>
+    internal void ReadFrameHooks()
+    {
+        var hooks = frameHooks.GetOrAdd(GetType(), static t => (Overrides(t, nameof(OnUpdate)), Overrides(t, nameof(OnLateUpdate))));
+        runsUpdate = HasUpdate && hooks.Update;
+        runsLateUpdate = HasUpdate && hooks.LateUpdate;
+    }
+
+    private static bool Overrides(Type type, string hook)
+    {
+        var method = type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        return method == null || method.DeclaringType != typeof(Behaviour);
+    }
 
     // --- timed routines ---
 

@@ -101,6 +101,7 @@ public sealed partial class Engine
 
     private void Register(Behaviour b, List<Behaviour> created)
     {
+        b.ReadFrameHooks();
         b.updateIndex = updateList.Count;
         updateList.Add(b);
         QueueFirstFrame(b);

@@ -29,7 +29,7 @@ public sealed partial class Engine
         for (int i = 0; i < count; i++)
         {
             var b = updateList[i];
-            if (b == null || !b.firstFrameDone || !b.IsActiveAndEnabled) continue;
+            if (b == null || !b.runsUpdate || !b.firstFrameDone || !b.IsActiveAndEnabled) continue;
             if (rethrow) b.OnUpdate();
             else
             {
@@ -50,7 +50,7 @@ public sealed partial class Engine
         for (int i = 0; i < count; i++)
         {
             var b = updateList[i];
-            if (b == null || !b.firstFrameDone || !b.IsActiveAndEnabled) continue;
+            if (b == null || !b.runsLateUpdate || !b.firstFrameDone || !b.IsActiveAndEnabled) continue;
             if (rethrow) b.OnLateUpdate();
             else
             {

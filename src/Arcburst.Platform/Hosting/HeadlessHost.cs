@@ -49,6 +49,8 @@ public sealed class HeadlessHost : IGameHost
         double start = engine.Time.Now;
         double stalledFor = 0;
         FramesRun = 0;
+        // how fast the frames ran, for the log line only: nothing in the game reads it
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
 
         while (true)
         {
@@ -68,7 +70,9 @@ public sealed class HeadlessHost : IGameHost
         }
         if (audio != null) mixer.RemoveOutput(audio);
 
-        Log.Info(FormattableString.Invariant($"headless run done: {FramesRun} frames, {engine.Time.Now - start:0.###} s of game time"));
+        double wall = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        double played = engine.Time.Now - start;
+        Log.Info(FormattableString.Invariant($"headless run done: {FramesRun} frames, {played:0.###} s of game time in {wall:0.###} s ({(wall > 0 ? played / wall : 0):0}× real time)"));
         if (audio != null) Log.Info(FormattableString.Invariant($"audio written to '{audio.Path}' ({audio.FramesWritten / (double)audio.SampleRate:0.###} s)"));
         if (engine.HookErrors > 0) Log.Warning($"{engine.HookErrors} hook errors during the run");
         if (options.Digest) StateDigest.Print(engine, output ?? Console.Out);

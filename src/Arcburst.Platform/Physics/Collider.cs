@@ -33,6 +33,9 @@ public abstract class Collider : Behaviour
     [Transient] internal RigidBodyShape? shape;
     [Transient] internal bool triggerSnap;
     [Transient] internal int layerSnap;
+    // what the broad phase's pair filter reads; changed only while the shape is out of the tree (PhysicsWorld.RefreshPairFilters)
+    [Transient] internal bool pairTrigger;
+    [Transient] internal bool pairStill;
     [Transient] internal Matrix4x4 syncedMatrix;
     [Transient] internal Vector3 syncedPosition;
     [Transient] internal Quaternion syncedRotation;

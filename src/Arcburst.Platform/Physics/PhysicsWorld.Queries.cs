@@ -9,17 +9,39 @@ namespace Arcburst.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Brings the world up to date with this frame's changes before a query.</summary>
-    private void SyncForQuery()
+    /// <summary>
+    /// Brings the world up to date with this frame's changes before a query on <paramref name="layerMask"/>.
+    /// A kinematic body with no collider on the mask is left where it is: the query cannot see it, and the
+    /// next step starts its glide from its last target whatever its pose, so only a later query that can
+    /// see it moves it (a character's limbs sway every frame on a layer the markers' rays leave out).
+    /// </summary>
+    private void SyncForQuery(int layerMask)
     {
         if (queue.Count > 0 || dirtyBodies.Count > 0) ProcessQueue();
         // a fan of rays in one frame pays for the scan once
-        if (engine.TransformChanges == checkedChanges) return;
-        if (AnyMoved()) PullTransforms(forStep: false);
+        if (engine.TransformChanges == checkedChanges && (layerMask & unsyncedLayers) == 0) return;
+        unsyncedLayers = 0;
+        if (AnyMoved()) PullTransforms(forStep: false, layerMask);
         checkedChanges = engine.TransformChanges;
     }
 
     private long checkedChanges = -1;
+    // the layers of kinematic bodies the last query sync left behind
+    private int unsyncedLayers;
+
+    /// <summary>The layers of a body's colliders as a mask.</summary>
+    private static int LayersOf(Rigidbody rb)
+    {
+        var list = rb.attached;
+        if (list == null) return 0;
+        int mask = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            int layer = list[i].SceneObject.Layer;
+            if ((uint)layer < 32u) mask |= 1 << layer;
+        }
+        return mask;
+    }
 
     /// <summary>The cheap check run before every query: has any tracked transform changed since it was synced?</summary>
     private bool AnyMoved()
@@ -47,7 +69,7 @@ public sealed partial class PhysicsWorld
         }
         float length = direction.Length();
         if (!(length > 1e-12f) || !(maxDistance > 0) || layerMask == 0) return false;
-        SyncForQuery();
+        SyncForQuery(layerMask);
         var dir = direction / length;
         queryMask = layerMask;
         bool struck = tree.RayCast(PhysicsMath.ToJ(origin), PhysicsMath.ToJ(dir), maxDistance, rayPre, rayPost,
@@ -85,7 +107,7 @@ public sealed partial class PhysicsWorld
             return 0;
         }
         if (layerMask == 0) return 0;
-        SyncForQuery();
+        SyncForQuery(layerMask);
         var c = PhysicsMath.ToJ(centre);
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
         candidates.Clear();

@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public bool RegionChanged(RegionWatch watch, Vector3 min, Vector3 max, int layerMask)
     {
-        SyncForQuery();
+        SyncForQuery(layerMask);
         Gather(watch, min, max, layerMask);
         bool same = watch.valid && !AlwaysChanged && watch.world == this && layerMask == watch.mask
             && SameBits(min, watch.min) && SameBits(max, watch.max) && SameEntries(watch);

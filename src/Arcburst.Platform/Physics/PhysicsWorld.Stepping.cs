@@ -1,5 +1,7 @@
 using System.Numerics;
 using Arcburst.Platform.Core;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -34,6 +36,7 @@ public sealed partial class PhysicsWorld
         // joints take their rest pose from the bodies, so only once those match their transforms
         if (jointsDirty) ResolveJoints();
         PrepareKinematics(dt);
+        RefreshPairFilters();
         contacts.BeginStep(dt);
         world.Step(dt, false);
         StepCount++;
@@ -41,6 +44,42 @@ public sealed partial class PhysicsWorld
         WriteBack();
         contacts.EndStep();
         contacts.Deliver();
+    }
+
+    /// <summary>
+    /// The broad phase keeps a pair of shapes only if it could ever make a contact: not two triggers, not
+    /// two bodies that are both static or kinematic (Jitter2 skips those pairs at every step anyway, and a
+    /// character's limbs are a dozen kinematic triggers overlapping each other). Also Jitter2's own rule,
+    /// two shapes of one body never pair. It reads each collider's pair flags, which only change while the
+    /// shape is out of the tree, so the pairs a shape entered with are the ones it leaves with.
+    /// </summary>
+    private static bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody == sb.RigidBody) return false;
+        if (a is not IColliderShape ca || b is not IColliderShape cb) return true;
+        var x = ca.Owner;
+        var y = cb.Owner;
+        return !(x.pairTrigger && y.pairTrigger) && !(x.pairStill && y.pairStill);
+    }
+
+    /// <summary>Takes out and puts back the shapes whose trigger flag or motion changed, so their pairs follow the filter.</summary>
+    private void RefreshPairFilters()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var shape = c.shape;
+            var native = shape?.RigidBody;
+            if (shape == null || native == null) continue;
+            bool trigger = c.triggerSnap;
+            bool still = native.MotionType != MotionType.Dynamic;
+            if (trigger == c.pairTrigger && still == c.pairStill) continue;
+            bool active = tree.IsActive(shape);
+            tree.RemoveProxy(shape);
+            c.pairTrigger = trigger;
+            c.pairStill = still;
+            tree.AddProxy(shape, active);
+        }
     }
 
     private void ApplySettings()
@@ -166,14 +205,24 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Reads the transforms that moved since they were last synced: teleports and kinematic targets.</summary>
-    private void PullTransforms(bool forStep)
+    private void PullTransforms(bool forStep, int queryMask = ~0)
     {
+        if (forStep) unsyncedLayers = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var t = rb.tf!;
             var m = t.WorldMatrix;
             if (m == rb.syncedMatrix) continue;
+            if (!forStep && rb.appliedKinematic)
+            {
+                int layers = LayersOf(rb);
+                if ((layers & queryMask) == 0)
+                {
+                    unsyncedLayers |= layers;
+                    continue;
+                }
+            }
             if (!PhysicsMath.Finite(m))
             {
                 Log.Warning($"Rigidbody on '{rb.SceneObject.Path}': its transform became non-finite; put back where the simulation has it");
@@ -277,7 +326,8 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                SetPose(b, rb.kinematicPosition, rb.kinematicRotation);
+                if (b.EnableCcd) SetPose(b, rb.kinematicPosition, rb.kinematicRotation);
+                else GlideStart(b, rb.kinematicPosition, rb.kinematicRotation);
                 var v = delta / dt;
                 var w = PhysicsMath.AngularVelocity(rb.kinematicRotation, targetRotation, dt);
                 b.Velocity = PhysicsMath.ToJ(v);
@@ -287,6 +337,23 @@ public sealed partial class PhysicsWorld
             rb.kinematicPosition = target;
             rb.kinematicRotation = targetRotation;
         }
+    }
+
+    /// <summary>
+    /// Puts a kinematic body back at the pose its last glide ended on, a rounding error from where the step
+    /// left it. Everything the pose setter does but the re-insert: the shapes' boxes are refreshed in place
+    /// and the step's broad-phase pass re-sorts a shape only once it leaves its margin. A character's limbs
+    /// glide every step, so this is most of what idle motion costs the physics.
+    /// </summary>
+    private static void GlideStart(RigidBody b, Vector3 position, Quaternion rotation)
+    {
+        ref var data = ref b.Data;
+        data.Position = PhysicsMath.ToJ(position);
+        data.Orientation = PhysicsMath.ToJ(rotation);
+        b.ClearContactCache();
+        var shapes = b.Shapes;
+        for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox();
+        b.SetActivationState(true);
     }
 
     private void WriteBack()

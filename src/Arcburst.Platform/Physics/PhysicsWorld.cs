@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world = new World { SolveMode = SolveMode.Deterministic };
         world.Gravity = PhysicsMath.ToJ(project?.Gravity ?? new Vector3(0, -9.81f, 0));
         tree = world.DynamicTree;
+        tree.Filter = PairFilter;
         contacts = new ContactTracker(engine);
         world.BroadPhaseFilter = contacts;
         world.NarrowPhaseFilter = contacts;

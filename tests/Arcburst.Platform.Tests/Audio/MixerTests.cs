@@ -253,6 +253,53 @@ public sealed class MixerTests
         Assert.Throws<ArgumentException>(() => Mixer.AddOutput(new WrongRate()));
     }
 
+    public static TheoryData<int, bool, float, int> Voices => new()
+    {
+        // clip rate, loop, pitch, the frame it is stopped on (-1: never); a one-shot ends on its own, a stopped loop fades out
+        { 44100, false, 1f, -1 },
+        { 44100, false, 1.37f, -1 },
+        { 44100, false, 0.61f, -1 },
+        { 44100, true, 1.37f, 23 },
+        { 44100, true, 0.8f, 40 },
+        // the mixer's own rate at pitch 1: whole samples a frame
+        { Rate, false, 1f, -1 },
+        { Rate, true, 1f, 31 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Voices))]
+    public void With_nothing_listening_a_voice_moves_on_exactly_as_a_mix_would_take_it(int rate, bool loop, float pitch, int stopAt)
+    {
+        // the same voice in two engines, one mixing into an output and one with none
+        using var silent = new Engine(new EngineOptions { RethrowHookExceptions = true });
+        var heard = Voice(engine, rate, loop, pitch);
+        AudioSystem.Of(engine).AddOutput(new MixRecorder());
+        var unheard = Voice(silent, rate, loop, pitch);
+        for (int i = 0; i < 90; i++)
+        {
+            if (i == stopAt) { heard.Stop(); unheard.Stop(); }
+            engine.Frame(1 / 60f);
+            silent.Frame(1 / 60f);
+            Assert.Equal(heard.IsPlaying, unheard.IsPlaying);
+            Assert.Equal(heard.position, unheard.position);
+            Assert.Equal(heard.stopFadePosition, unheard.stopFadePosition);
+            Assert.Equal(AudioSystem.Of(engine).ActiveSources, AudioSystem.Of(silent).ActiveSources);
+        }
+        Assert.Equal(AudioSystem.Of(engine).FramesMixed, AudioSystem.Of(silent).FramesMixed);
+        // it did get to the end within the run
+        Assert.False(unheard.IsPlaying);
+        Assert.Equal(0, AudioSystem.Of(silent).ActiveSources);
+    }
+
+    private static AudioSource Voice(Engine engine, int rate, bool loop, float pitch)
+    {
+        engine.MakeCurrent();
+        // 0.7 s of a clip; at another rate than the mixer's the read position is rarely a whole sample
+        var source = Source(Sine(330f, 0.7, rate: rate), loop, pitch);
+        source.Play();
+        return source;
+    }
+
     private sealed class WrongRate : Arcburst.Platform.Hosting.IAudioOutput
     {
         public int SampleRate => 44100;

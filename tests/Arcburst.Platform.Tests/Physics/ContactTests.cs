@@ -80,6 +80,67 @@ public sealed class ContactTests
         Assert.Equal(0f, ball.Transform.Position.Y, 4);
     }
 
+    public static TheoryData<bool, bool> Switches => new()
+    {
+        // dynamic, solid: kinematic trigger limbs overlapping the floor and each other become solid dynamic
+        // bodies (a ragdoll), or only lose the trigger flag and stay kinematic, or fall as triggers
+        { true, true },
+        { false, true },
+        { true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void Bodies_that_could_not_touch_start_touching_once_they_become_solid_and_dynamic(bool dynamic, bool solid)
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var a = scene.Crate("A", new Vector3(0, 0.4f, 0), Vector3.One, kinematic: true);
+        var b = scene.Crate("B", new Vector3(5f, 0.4f, 0), Vector3.One, kinematic: true);
+        foreach (var o in new[] { a, b }) o.GetComponent<Collider>()!.isTrigger = true;
+        var probe = PhysicsScene.Probe(a);
+        scene.Run(30);
+        // put into A while both are triggers that cannot touch: the broad phase takes it in without a pair
+        b.Transform.Position = new Vector3(0.5f, 0.4f, 0);
+        scene.Run(5);
+        // two triggers and two bodies that are not dynamic: nothing to report, nothing pushed
+        Assert.Empty(probe.collisions);
+        Assert.Empty(probe.triggers);
+
+        foreach (var o in new[] { a, b })
+        {
+            o.GetComponent<Collider>()!.isTrigger = !solid;
+            o.GetComponent<Rigidbody>()!.isKinematic = !dynamic;
+        }
+        scene.Run(1);
+        // at the first step after the switch: the pair was there to be found before either moved
+        if (dynamic && solid) Assert.Contains(probe.collisions, c => c.SceneObject.Name == "B");
+        scene.Run(60);
+
+        if (dynamic && solid)
+        {
+            // they push apart and rest on the floor instead of falling through it
+            Assert.Contains(probe.collisions, c => c.SceneObject.Name == "B");
+            Assert.Contains(probe.collisions, c => c.SceneObject.Name == "Ground");
+            Assert.InRange(a.Transform.Position.Y, 0.45f, 0.6f);
+            Assert.True(b.Transform.Position.X - a.Transform.Position.X > 0.9f);
+        }
+        else if (dynamic)
+        {
+            // a falling trigger pushes nothing but meets the floor and the other one on its way
+            Assert.Empty(probe.collisions);
+            Assert.Contains(probe.triggers, c => c.SceneObject.Name == "Ground");
+            Assert.True(a.Transform.Position.Y < 0f);
+        }
+        else
+        {
+            // still two kinematic bodies: solid or not they never touch each other or the floor
+            Assert.Empty(probe.collisions);
+            Assert.Empty(probe.triggers);
+            Assert.Equal(new Vector3(0, 0.4f, 0), a.Transform.Position, new VectorTolerance(1e-4f));
+        }
+    }
+
     [Fact]
     public void A_fast_ball_with_continuous_detection_stops_on_a_thin_floor()
     {

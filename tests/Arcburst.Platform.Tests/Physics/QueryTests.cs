@@ -81,6 +81,27 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void A_kinematic_body_a_query_could_not_see_is_still_brought_up_to_date_for_the_next_query_that_can()
+    {
+        using var scene = new PhysicsScene();
+        var limb = scene.Crate("Limb", new Vector3(5, 0.5f, 0), Vector3.One, PhysicsScene.Debris, kinematic: true);
+        scene.Box("Wall", new Vector3(0, 0.5f, -5), Vector3.One, PhysicsScene.Obstacle);
+        scene.Run(2);
+
+        limb.Transform.Position = new Vector3(0, 0.5f, 5);
+        // a ray on other layers first: it leaves the limb where the last step had it
+        Assert.True(Queries.Raycast(Origin, -Vector3.UnitZ, 10, Mask(PhysicsScene.Obstacle), out _));
+        Assert.False(Queries.Raycast(Origin, Vector3.UnitX, 10, Mask(PhysicsScene.Debris), out _));
+        Assert.True(Queries.Raycast(Origin, Vector3.UnitZ, 10, Mask(PhysicsScene.Debris), out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        // it glides on from where it was put at the next steps
+        scene.Run(3);
+        Assert.Equal(new Vector3(0, 0.5f, 5), limb.Transform.Position, new VectorTolerance(1e-3f));
+        Assert.True(Queries.Raycast(Origin, Vector3.UnitZ, 10, Mask(PhysicsScene.Debris), out hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+    }
+
+    [Fact]
     public void Objects_made_or_switched_off_this_frame_are_seen_as_they_are_now()
     {
         using var scene = new PhysicsScene();
