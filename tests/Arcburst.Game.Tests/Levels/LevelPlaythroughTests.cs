@@ -134,6 +134,13 @@ public sealed class LevelPlaythroughTests : IDisposable
         { "SC Level 4", "0.5 0.8168", "at the enemies first: the crates take the blast" },
         { "SC Level 6", "0.5 0.7883", "on the ground before the bunker: nobody dies" },
         { "SC Level 6", "0.5 0.4470", "on the ground behind the yard: nobody dies" },
+        { "SC Level 8", "0.5 0.5420", "behind the gap in the wall: the hostage in front dies" },
+        { "SC Level 9", "0.5 0.7209", "on the ground before the sandbags: nobody dies" },
+        { "SC Level 17", "0.5230 0.4569", "onto the crate between the barrels: the chain reaches the hostage" },
+        { "SC Level 19", "0.5 0.7209", "on the ground before the platform: nobody dies" },
+        { "SC Level 20", "0.5 0.4883", "on the ground between the towers: nobody dies" },
+        { "SC Level 22", "0.5 0.4883", "onto the bridge: the hostage below dies" },
+        { "SC Level 23", "0.4344 0.5395", "onto the deck: the hostage up there dies" },
     };
 
     [Theory]
