@@ -33,7 +33,31 @@ public sealed class LevelPlaythroughTests : IDisposable
         { "SC Level 3", 0, 2, 1, 0 },
         { "SC Level 4", 1, 0, 1, 1 },
         { "SC Level 5", 1, 1, 1, 2 },
-        { "SC Level 6", 1, 2, 0, 0 }, // the last level: the ending page, then play starts over
+        { "SC Level 6", 1, 2, 2, 0 },
+        { "SC Level 7", 2, 0, 2, 1 },
+        { "SC Level 8", 2, 1, 2, 2 },
+        { "SC Level 9", 2, 2, 2, 3 },
+        { "SC Level 10", 2, 3, 2, 4 },
+        { "SC Level 11", 2, 4, 2, 5 },
+        { "SC Level 12", 2, 5, 3, 0 },
+        { "SC Level 13", 3, 0, 3, 1 },
+        { "SC Level 14", 3, 1, 3, 2 },
+        { "SC Level 15", 3, 2, 3, 3 },
+        { "SC Level 16", 3, 3, 3, 4 },
+        { "SC Level 17", 3, 4, 3, 5 },
+        { "SC Level 18", 3, 5, 4, 0 },
+        { "SC Level 19", 4, 0, 4, 1 },
+        { "SC Level 20", 4, 1, 4, 2 },
+        { "SC Level 21", 4, 2, 4, 3 },
+        { "SC Level 22", 4, 3, 4, 4 },
+        { "SC Level 23", 4, 4, 4, 5 },
+        { "SC Level 24", 4, 5, 5, 0 },
+        { "SC Level 25", 5, 0, 5, 1 },
+        { "SC Level 26", 5, 1, 5, 2 },
+        { "SC Level 27", 5, 2, 5, 3 },
+        { "SC Level 28", 5, 3, 5, 4 },
+        { "SC Level 29", 5, 4, 5, 5 },
+        { "SC Level 30", 5, 5, 0, 0 }, // the last level: the ending page, then play starts over
     };
 
     [Theory]
@@ -70,7 +94,7 @@ public sealed class LevelPlaythroughTests : IDisposable
     }
 
     [Fact]
-    public void Every_level_of_the_catalogue_has_a_winning_script_and_the_catalogue_holds_at_least_six_in_two_stages()
+    public void Every_level_of_the_catalogue_has_a_winning_script_and_the_catalogue_holds_at_least_thirty_in_five_stages()
     {
         var content = ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), ContentFixture.Registry());
         var catalogue = content.LoadAsset<GlobalData>("GlobalData")!;
@@ -78,14 +102,31 @@ public sealed class LevelPlaythroughTests : IDisposable
         for (int s = 0; s < catalogue.stages.Count; s++)
             for (int l = 0; l < catalogue.stages[s].levels.Count; l++) places.Add((catalogue.stages[s].levels[l].scene, s, l));
 
-        Assert.True(catalogue.stages.Count >= 2);
-        Assert.True(places.Count >= 6);
+        Assert.True(catalogue.stages.Count >= 5);
+        Assert.True(places.Count >= 30);
         Assert.Equal(places, Shipped.Select(row => ((string)row[0], (int)row[1], (int)row[2])));
         foreach (var (scene, _, _) in places)
         {
             Assert.Contains("SC Level ", scene);
             Assert.True(File.Exists(Path.Combine(LevelRun.LevelsFolder, scene + ".txt")), $"no script for {scene}");
         }
+    }
+
+    /// <summary>The levels from the third stage on, none of which the untouched tap may win.</summary>
+    public static TheoryData<string> NoTapWins => new(Shipped.Select(row => (string)row[0]).Skip(6));
+
+    [Theory]
+    [MemberData(nameof(NoTapWins))]
+    public void A_press_and_release_without_moving_does_not_win(string scene)
+    {
+        var content = ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), ContentFixture.Registry());
+        var entry = content.LoadAsset<GlobalData>("GlobalData")!.stages.SelectMany(s => s.levels).Single(l => l.scene == scene);
+        Assert.False(entry.tapWins);
+        using var run = new LevelRun(scene, "1.0 down 0.5 0.75\n1.5 up 0.5 0.75\n", content: content);
+        run.Run(7);
+
+        Assert.Equal(1, run.Count("bomb thrown 1/" + run.Level.maxNumberOfBombs));
+        Assert.Equal(0, run.Count("level succeeded"));
     }
 
     /// <summary>A throw that the level's lesson says must not do the job, and what it does instead.</summary>
@@ -97,6 +138,13 @@ public sealed class LevelPlaythroughTests : IDisposable
         { "SC Level 4", "0.5 0.8168", "at the enemies first: the crates take the blast" },
         { "SC Level 6", "0.5 0.7883", "on the ground before the bunker: nobody dies" },
         { "SC Level 6", "0.5 0.4470", "on the ground behind the yard: nobody dies" },
+        { "SC Level 8", "0.5 0.5420", "behind the gap in the wall: the hostage in front dies" },
+        { "SC Level 9", "0.5 0.7209", "on the ground before the sandbags: nobody dies" },
+        { "SC Level 17", "0.5230 0.4569", "onto the crate between the barrels: the chain reaches the hostage" },
+        { "SC Level 19", "0.5 0.7209", "on the ground before the platform: nobody dies" },
+        { "SC Level 20", "0.5 0.4883", "on the ground between the towers: nobody dies" },
+        { "SC Level 22", "0.5 0.4883", "onto the bridge: the hostage below dies" },
+        { "SC Level 23", "0.4344 0.5395", "onto the deck: the hostage up there dies" },
     };
 
     [Theory]

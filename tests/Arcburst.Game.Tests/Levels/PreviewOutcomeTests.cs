@@ -9,7 +9,7 @@ namespace Arcburst.Game.Tests.Levels;
 /// </summary>
 public sealed class PreviewOutcomeTests
 {
-    public static readonly string[] Levels = ["SC Level 1", "SC Level 2", "SC Level 3", "SC Level 4", "SC Level 5", "SC Level 6"];
+    public static readonly string[] Levels = [.. Enumerable.Range(1, 30).Select(n => "SC Level " + n)];
     public static readonly float[] Steps = [1 / 30f, 1 / 60f, 1 / 144f, 1 / 240f];
 
     public static TheoryData<string, float, int> LevelsAndSteps()

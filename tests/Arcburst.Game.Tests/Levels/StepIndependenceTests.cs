@@ -21,8 +21,10 @@ public sealed class StepIndependenceTests : IDisposable
     public void The_winning_script_wins_at_every_step(string scene)
     {
         string script = Path.Combine(LevelRun.LevelsFolder, scene + ".txt");
-        // the result comes 3 s after the last death; stop before the next button takes the run elsewhere
-        double seconds = InputScript.Load(script).Events.Where(e => e.Kind != InputEventKind.Key).Max(e => e.Time) + 5;
+        // the result comes 3 s after the last death; stop just before the next button takes the run elsewhere
+        var events = InputScript.Load(script).Events;
+        double lastThrow = events.Where(e => e.Kind != InputEventKind.Key).Max(e => e.Time);
+        double seconds = events.Where(e => e.Kind == InputEventKind.Key && e.Time > lastThrow).Select(e => e.Time - 0.1).DefaultIfEmpty(lastThrow + 5).Min();
         var runs = new (int Code, List<string> Info)[Steps.Length];
         // each step is its own engine on its own thread, listening to its own log lines
         Parallel.For(0, Steps.Length, i =>

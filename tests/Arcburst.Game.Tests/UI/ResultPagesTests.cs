@@ -41,12 +41,15 @@ public sealed class ResultPagesTests : IDisposable
     [Fact]
     public void After_the_last_level_the_ending_page_counts_the_cleared_levels_then_play_starts_over()
     {
-        var game = new ShippedGame(data.Path).Open("SC Level 6");
+        var game = new ShippedGame(data.Path);
+        game.Engine.MakeCurrent();
+        string last = LevelManager.AllLevels[^1].scene;
+        game.Open(last);
         game.Run(0.5);
         GameManager.instance!.GameSuccess();
         game.Run(1);
         game.Press(Key.Return, 1);
-        Assert.Equal("SC Level 6", game.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(last, game.Engine.Scenes.ActiveSceneName);
         Assert.True(ShippedGame.Shown(game.Ui.pageEnd));
         var summary = game.Ui.pageEnd!.GetComponentInChildren<UIResultDetails>()!.summary!;
         Assert.Equal($"1 of {LevelManager.AllLevels.Count} levels cleared", summary.text);
