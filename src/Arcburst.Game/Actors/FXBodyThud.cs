@@ -23,6 +23,8 @@ public sealed class FXBodyThud : Behaviour
     public float cooldown = 0.3f;
 
     [Transient] private double lastThud = double.NegativeInfinity;
+    [Transient] private readonly List<FXBodyThudContact> contacts = new();
+    [Transient] private bool armed;
 
     /// <summary>Thuds played so far.</summary>
     public int Thuds { get; private set; }
@@ -37,7 +39,18 @@ public sealed class FXBodyThud : Behaviour
             if (!Alive(rb)) continue;
             var contact = rb!.GetComponent<FXBodyThudContact>() ?? rb.SceneObject.AddComponent<FXBodyThudContact>();
             contact.owner = this;
+            // the living make no contacts (their bodies are triggers): the bones listen once the ragdoll is on
+            contact.Enabled = false;
+            contacts.Add(contact);
         }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (armed || !Alive(ragdoll) || !ragdoll!.EnableRagdoll) return;
+        armed = true;
+        foreach (var contact in contacts)
+            if (Alive(contact)) contact.Enabled = true;
     }
 
     /// <summary>Volume for an impact of this speed: 0 below <see cref="minSpeed"/>, rising to 1 at <see cref="fullSpeed"/>.</summary>
