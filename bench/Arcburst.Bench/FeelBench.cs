@@ -65,9 +65,10 @@ public static partial class FeelBench
         if (then.Count > 0)
         {
             double medianThen = Middle(then.Select(r => r.Median));
-            double ratio = medianNow / medianThen;
+            // a shared machine's load drifts between runs: each run is held against the baseline run just before it
+            double ratio = Middle(now.Zip(then, (n, t) => n.Median / t.Median));
             Console.WriteLine(FormattableString.Invariant(
-                $"{Level} window against the baseline: {medianNow:0.00} ms / {medianThen:0.00} ms = {ratio:0.000} ({(ratio <= Allowance ? "within" : "over")} the {Allowance - 1:P0} allowance)"));
+                $"{Level} window against the baseline: medians {medianNow:0.00} ms and {medianThen:0.00} ms; median of the paired ratios {ratio:0.000} ({(ratio <= Allowance ? "within" : "over")} the {Allowance - 1:P0} allowance)"));
         }
 
         // the headless cost of the same chain, in this process
