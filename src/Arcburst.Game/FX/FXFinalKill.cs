@@ -21,7 +21,7 @@ public sealed class FXFinalKill : Behaviour
     /// <summary>Real seconds over which the time scale eases back to 1.</summary>
     public float returnTime = 0.35f;
     /// <summary>Fraction of the way from the camera to the fallen enemy that the camera moves in.</summary>
-    public float cameraEase = 0.22f;
+    public float cameraEase = 0.15f;
     /// <summary>Real seconds the camera's move takes.</summary>
     public float cameraTime = 1.6f;
 
