@@ -11,6 +11,7 @@ if (args.Length > 0 && args[0] == "render")
     Environment.ExitCode = RenderBench.Run(args);
     return;
 }
+if (args.Length > 0 && args[0] == "feel") { Log.Level = LogLevel.Warning; Environment.ExitCode = FeelBench.Run(args); return; }
 if (args.Length > 0 && args[0] == "fuzz") { Environment.ExitCode = FuzzBench.Run(args); return; }
 if (args.Length > 0 && args[0] == FuzzBench.CheckCommand) { Environment.ExitCode = FuzzBench.Check(args); return; }
 if (args.Length > 0 && args[0] == "tweens") { Log.Level = LogLevel.Warning; TweenBench.Run(); return; }

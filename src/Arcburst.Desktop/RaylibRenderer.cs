@@ -33,6 +33,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private RMaterial depthMaterial, depthInstancedMaterial, outlineMaterial, outlineInstancedMaterial;
     private readonly ShadowMap? shadowMap;
     private readonly Texture2D dot;
+    private readonly Texture2D puff;
     private RenderTexture2D scene;
     private bool hasScene;
 
@@ -92,6 +93,44 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         dot = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(dot, TextureFilter.Bilinear);
+        puff = PuffTexture(64);
+    }
+
+    /// <summary>
+    /// A ball of smoke lit from above: bright on its upper side, darker below, a soft edge and a few
+    /// lumps so puffs do not look like discs. Tinted by the particle's colour when drawn.
+    /// </summary>
+    private static Texture2D PuffTexture(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        var light = Vector3.Normalize(new Vector3(-0.35f, 0.8f, 0.5f));
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                // texture rows run top to bottom: +v is up on screen
+                float u = (x + 0.5f) / size * 2f - 1f, v = 1f - (y + 0.5f) / size * 2f;
+                float angle = MathF.Atan2(v, u);
+                float lumpy = 0.86f + 0.07f * MathF.Sin(angle * 5f + 0.7f) + 0.05f * MathF.Sin(angle * 9f + 2.1f);
+                float r = MathF.Sqrt(u * u + v * v) / lumpy;
+                int at = (y * size + x) * 4;
+                if (r >= 1f) continue;
+                var n = new Vector3(u, v, MathF.Sqrt(MathF.Max(0f, 1f - r * r)));
+                float shade = 0.5f + 0.55f * MathF.Max(0f, Vector3.Dot(Vector3.Normalize(n), light));
+                float alpha = MathF.Min(1f, (1f - r) * 2.2f);
+                alpha *= alpha * (3f - 2f * alpha);
+                byte c = (byte)Math.Clamp(shade * 235f, 0f, 255f);
+                pixels[at] = pixels[at + 1] = pixels[at + 2] = c;
+                pixels[at + 3] = (byte)(alpha * 255f);
+            }
+        }
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
+        }
     }
 
     private static Shader LoadShader(string? vertex, string fragment, string what)
@@ -185,6 +224,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         movingMap?.Dispose();
         if (hasScene) Raylib.UnloadRenderTexture(scene);
         Raylib.UnloadTexture(dot);
+        Raylib.UnloadTexture(puff);
         lit.Dispose();
         litInstanced.Dispose();
         Raylib.UnloadShader(depth);

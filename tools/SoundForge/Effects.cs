@@ -62,19 +62,25 @@ internal static class Effects
         return Explosion(noise, length: 1.9f, thumpBase, thumpDrop: 95f, bodyTau, brightTau, rumbleTau: 0.85f, crackles, peak: 0.92f);
     }
 
-    /// <summary>A fuel barrel: a bigger, deeper blast with a hollow metal ring and a late whoomp of burning fuel.</summary>
-    public static float[] BarrelExplosion()
+    /// <summary>
+    /// A fuel barrel: a bigger, deeper blast with a hollow metal ring and a late whoomp of burning fuel.
+    /// <paramref name="variation"/> 1 is the first take; the others are a barrel of another size, its
+    /// shell ringing higher or lower and its fuel catching later, so a chain of barrels never repeats.
+    /// </summary>
+    public static float[] BarrelExplosion(int variation)
     {
-        var noise = new Noise(4242);
-        var o = Explosion(noise, length: 2.4f, thumpBase: 34f, thumpDrop: 80f, bodyTau: 0.55f, brightTau: 0.09f, rumbleTau: 1.1f, crackles: 26, peak: 1f);
+        int v = variation - 1;
+        var noise = new Noise(4242u + (uint)v * 6007u);
+        float size = 1f + 0.09f * v * (v % 2 == 0 ? -1f : 1f);
+        var o = Explosion(noise, length: 2.4f, thumpBase: 34f / size, thumpDrop: 80f, bodyTau: 0.55f, brightTau: 0.09f, rumbleTau: 1.1f, crackles: 26 + 5 * v, peak: 1f);
         // the barrel's shell rings: inharmonic partials of a struck metal cylinder
         float[] partials = { 182f, 466f, 811f, 1237f, 1702f, 2290f };
         float[] taus = { 0.9f, 0.6f, 0.45f, 0.35f, 0.25f, 0.18f };
         for (int p = 0; p < partials.Length; p++)
-            AddTone(o, 0.005f, 2.3f, partials[p], 0.11f / (1 + p * 0.3f), 0.002f, taus[p], 1f);
+            AddTone(o, 0.005f, 2.3f, partials[p] / size, 0.11f / (1 + p * 0.3f), 0.002f, taus[p], 1f);
         // fuel catching a moment later: a swelling roar that brightens
         var lp = new Svf();
-        int start = Frames(0.08), n = Frames(0.9);
+        int start = Frames(0.08 + 0.05 * v), n = Frames(0.9);
         for (int i = 0; i < n && start + i < o.Length; i++)
         {
             float t = Time(i);
@@ -141,18 +147,24 @@ internal static class Effects
         return Finish(o, peak);
     }
 
-    /// <summary>A wooden crate giving way: a dull knock, then a run of cracking planks and splinters.</summary>
-    public static float[] CrateBreak()
+    /// <summary>
+    /// A wooden crate giving way: a dull knock, then a run of cracking planks and splinters.
+    /// <paramref name="variation"/> 1 is the first take; the others split with other planks (other
+    /// resonances) at other moments.
+    /// </summary>
+    public static float[] CrateBreak(int variation)
     {
-        var noise = new Noise(77);
+        int take = variation - 1;
+        var noise = new Noise(77u + (uint)take * 131u);
         int n = Frames(0.75);
         var o = new float[n];
-        float[] modes = { 310f, 590f, 1130f, 2250f };
+        float wood = 1f + 0.11f * take * (take % 2 == 0 ? -1f : 1f);
+        float[] modes = { 310f * wood, 590f * wood, 1130f * wood, 2250f * wood };
         float[] gains = { 1f, 0.7f, 0.45f, 0.25f };
         float[] starts = { 0f, 0.028f, 0.061f, 0.11f, 0.15f, 0.21f, 0.29f, 0.4f, 0.52f };
         for (int k = 0; k < starts.Length; k++)
         {
-            float at = starts[k] + (k == 0 ? 0f : noise.Range(-0.008f, 0.008f));
+            float at = starts[k] * (1f + 0.15f * take) + (k == 0 ? 0f : noise.Range(-0.008f, 0.008f));
             float level = k == 0 ? 1f : 0.8f * MathF.Exp(-at / 0.45f) * noise.Range(0.6f, 1f);
             float detune = noise.Range(0.85f, 1.2f);
             var filters = new Svf[modes.Length];
@@ -192,16 +204,17 @@ internal static class Effects
         for (int i = 0; i < n; i++)
         {
             float t = Time(i);
-            knockPhase += TwoPi * Glide(t, 190f, 120f, 0.05f) / Rate;
+            knockPhase += TwoPi * Glide(t, 190f * wood, 120f * wood, 0.05f) / Rate;
             o[i] += 0.6f * MathF.Sin((float)knockPhase) * Hit(t, 0.001f, 0.045f);
         }
         return Finish(o, 0.8f);
     }
 
-    /// <summary>A body hitting the ground: a low, dull, quickly damped blow.</summary>
-    public static float[] BodyThud()
+    /// <summary>A body hitting the ground: a low, dull, quickly damped blow; <paramref name="variation"/> 2 is a heavier, duller fall.</summary>
+    public static float[] BodyThud(int variation)
     {
-        var noise = new Noise(5);
+        int v = variation - 1;
+        var noise = new Noise(5u + (uint)v * 17u);
         var lp = new Svf();
         var cloth = new Svf();
         int n = Frames(0.35);
@@ -210,10 +223,10 @@ internal static class Effects
         for (int i = 0; i < n; i++)
         {
             float t = Time(i);
-            phase += TwoPi * (52f + 75f * MathF.Exp(-t / 0.03f)) / Rate;
-            float tone = MathF.Sin((float)phase) * Hit(t, 0.002f, 0.085f);
+            phase += TwoPi * (52f - 6f * v + 75f * MathF.Exp(-t / 0.03f)) / Rate;
+            float tone = MathF.Sin((float)phase) * Hit(t, 0.002f, 0.085f + 0.02f * v);
             float w = noise.White();
-            lp.Process(w, 550f, 0.8f);
+            lp.Process(w, 550f - 120f * v, 0.8f);
             cloth.Process(w, 1500f, 1.2f);
             o[i] = tone + lp.Low * 1.6f * Hit(t, 0.001f, 0.04f) + cloth.Band * 0.12f * Hit(t, 0.001f, 0.02f);
         }

@@ -54,6 +54,14 @@ public sealed class BombLauncher : Behaviour, IContentChecked
     /// <summary>False while the landing probe finds nothing below the landing point (a throw off the field).</summary>
     [Transient] private bool aimOnField = true;
 
+    /// <summary>Top of the surface the landing probe found below the aim (0 on the ground): the marker's disc and dot lie there.</summary>
+    [Transient] private float landingSurface;
+    /// <summary>The authored heights of the marker's display children, read once, before they are first lifted.</summary>
+    [Transient] private float[]? displayHeights;
+
+    /// <summary>Height of the surface the current aim lands on: 0 on the ground, a crate's or a roof's top on a prop.</summary>
+    public float LandingSurface => landingSurface;
+
     /// <summary>The launch velocity the current aim was computed with; a throw leaves with exactly this.</summary>
     public Vector3 AimVelocity => aimVelocity;
     /// <summary>Where the current aim lands at world height 0; the aiming marker stands here.</summary>
@@ -115,6 +123,7 @@ public sealed class BombLauncher : Behaviour, IContentChecked
         if ((Layers.Mask(SurfaceLayers) & (1 << layer)) == 0) return true;
 
         if (SceneObject.Alive(bombExplodeObject)) bombExplodeObject!.Transform.Position = hit.Point;
+        landingSurface = hit.Point.Y;
         var spot = AimingMarker;
         var area = AimingArea;
         bool onTopOfProp = layer != Layers.NameToLayer("Ground");
@@ -140,9 +149,33 @@ public sealed class BombLauncher : Behaviour, IContentChecked
         if (SceneObject.Alive(bombSpot))
         {
             bombSpot!.Transform.Position = aimLanding;
+            LayDisplay(bombSpot);
             // nothing below the landing point: no disc hanging in the air, and nothing it could claim
             bool show = isPointerDown && aimOnField && GateOpen;
             if (bombSpot.ActiveSelf != show) IsBombSpotShown = show;
+        }
+    }
+
+    /// <summary>
+    /// Lifts the marker's display (the blast disc, the landing dot) from the marker's height onto the
+    /// surface the bomb lands on, so on a crate or a roof it lies on the top instead of inside the prop.
+    /// Only what is drawn moves: the marker and its rays stay where the aim put them.
+    /// </summary>
+    private void LayDisplay(SceneObject spot)
+    {
+        var children = spot.Children;
+        if (displayHeights == null || displayHeights.Length != children.Count)
+        {
+            displayHeights = new float[children.Count];
+            for (int i = 0; i < children.Count; i++) displayHeights[i] = children[i].Transform.LocalPosition.Y;
+        }
+        float lift = aimOnField ? landingSurface - spot.Transform.Position.Y : 0f;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var t = children[i].Transform;
+            var p = t.LocalPosition;
+            float y = displayHeights[i] + lift;
+            if (p.Y != y) t.LocalPosition = new Vector3(p.X, y, p.Z);
         }
     }
 

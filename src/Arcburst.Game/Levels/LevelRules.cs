@@ -30,6 +30,8 @@ public sealed class LevelRules
 
     /// <summary>The bomb count changed: bombs thrown, and the budget.</summary>
     public event Action<int, int>? BombsChanged;
+    /// <summary>An enemy died (a second strike on a dead one reports again), after its check was started.</summary>
+    public event Action<Enemy>? EnemyKilled;
     /// <summary>The level ended, once, with its result.</summary>
     public event Action<LevelResult>? LevelEnded;
 
@@ -106,6 +108,7 @@ public sealed class LevelRules
         if (deathChecks.Remove(enemy, out var running)) running.Stop();
         var check = level.StartRoutine(CheckAfterDeath(enemy));
         if (check != null && check.Running) deathChecks[enemy] = check;
+        EnemyKilled?.Invoke(enemy);
     }
 
     /// <summary>A hostage died: the level is lost, unless it is over already.</summary>

@@ -5,7 +5,8 @@ namespace Arcburst.Platform.Audio;
 
 /// <summary>
 /// The software mixer of one engine: sums the playing sources, through their groups' gains and the
-/// listener's attenuation and pan, into 48 kHz stereo float blocks, and soft-clips the sum.
+/// listener's attenuation and pan, into 48 kHz stereo float blocks, and limits the sum on the master
+/// (<see cref="MasterLimiter"/>: peaks stay under -1 dBFS, a few milliseconds late).
 /// By default it advances with the frames (after each frame, the frame's real time of sound goes to
 /// the outputs, e.g. a WAV file); a device that pulls sound at its own pace sets <see cref="ExternalClock"/>
 /// and calls <see cref="Render"/>. Mixing allocates nothing and uses no clock, so the same frames give
@@ -17,14 +18,13 @@ public sealed class AudioSystem : IDisposable
     public const int Channels = 2;
     /// <summary>Gains are ramped over at most this many frames, so a volume change never steps.</summary>
     public const int BlockFrames = 512;
-    /// <summary>Below this level the master passes the sum unchanged; above, it bends smoothly towards ±1.</summary>
-    public const float SoftClipThreshold = 0.8f;
 
     private readonly Engine engine;
     private readonly List<AudioSource> active = new(64);
     private readonly List<AudioListener> listeners = new();
     private readonly List<IAudioOutput> outputs = new();
     private readonly float[] block = new float[BlockFrames * Channels];
+    private readonly MasterLimiter limiter = new(Channels, SampleRate);
     private readonly double startReal;
     /// <summary>Frames mixed on the frame clock; a device's or a test's own Render calls do not count.</summary>
     private long frameClockFrames;
@@ -54,6 +54,15 @@ public sealed class AudioSystem : IDisposable
     public int ActiveSources => active.Count;
     /// <summary>Sample frames mixed since the mixer was made, on any clock.</summary>
     public long FramesMixed => framesMixed;
+    /// <summary>
+    /// Whether the master limiter runs (it does unless turned off); off, the sum goes out as mixed, at
+    /// once and unbounded, which tests of the mixing itself want.
+    /// </summary>
+    public bool LimiterEnabled { get; set; } = true;
+
+    /// <summary>The master limiter's gain on the last frame mixed.</summary>
+    public float LimiterGain => limiter.Gain;
+
     /// <summary>The listener that hears: the last one enabled.</summary>
     public AudioListener? Listener => listeners.Count > 0 ? listeners[^1] : null;
 
@@ -146,21 +155,7 @@ public sealed class AudioSystem : IDisposable
             else source.registered = false;
         }
         if (kept < active.Count) active.RemoveRange(kept, active.Count - kept);
-        SoftClip(dest);
+        if (LimiterEnabled) limiter.Process(dest);
         framesMixed += frames;
-    }
-
-    /// <summary>Unchanged up to the threshold, then a tanh knee that meets it with the same slope and approaches ±1.</summary>
-    internal static void SoftClip(Span<float> samples)
-    {
-        const float t = SoftClipThreshold;
-        const float room = 1f - t;
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float x = samples[i];
-            float a = MathF.Abs(x);
-            if (a <= t) continue;
-            samples[i] = float.IsNaN(x) ? 0f : MathF.CopySign(t + room * MathF.Tanh((a - t) / room), x);
-        }
     }
 }

@@ -31,6 +31,11 @@ public sealed partial class Engine : IDisposable
 
     public GameTime Time { get; } = new();
     public GameRandom Random { get; }
+    /// <summary>
+    /// The generator of what only shows (particles): a stream of its own, so a new spark or puff of smoke
+    /// never moves the game's own generator and changes what a later draw decides.
+    /// </summary>
+    public GameRandom EffectsRandom { get; }
     public InputState Input { get; } = new();
     public PointerRouter Pointers { get; }
     public SceneManager Scenes { get; }
@@ -58,6 +63,7 @@ public sealed partial class Engine : IDisposable
         options ??= new EngineOptions();
         current = this;
         Random = new GameRandom(options.Seed);
+        EffectsRandom = new GameRandom(options.Seed ^ 0x5EED_F00D);
         Content = options.Content;
         Layers = options.Layers ?? options.Content?.Layers ?? new LayerTable();
         Culture = options.Culture ?? System.Globalization.CultureInfo.CurrentUICulture;

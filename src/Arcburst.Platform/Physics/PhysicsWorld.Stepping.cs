@@ -152,6 +152,12 @@ public sealed partial class PhysicsWorld
             rb.appliedAngularDrag = rb.angularDrag;
             b.Damping = (Damping(rb, rb.drag, "drag"), Damping(rb, rb.angularDrag, "angular drag"));
         }
+        // a new native body starts at no bounce, so a body that never bounces is left as it comes
+        if (first ? rb.bounciness != 0f : !rb.bounciness.Equals(rb.appliedBounciness))
+        {
+            rb.appliedBounciness = rb.bounciness;
+            b.Restitution = float.IsFinite(rb.bounciness) ? Math.Clamp(rb.bounciness, 0f, 1f) : 0f;
+        }
     }
 
     private float Damping(Rigidbody rb, float perSecond, string what)

@@ -20,6 +20,8 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Angular damping per second.</summary>
     public float angularDrag = 0.05f;
     public CollisionDetectionMode collisionDetectionMode = CollisionDetectionMode.Discrete;
+    /// <summary>0 to 1: how much of its speed into a surface the body keeps, bouncing off it (0 lands dead).</summary>
+    public float bounciness;
 
     private Vector3 storedVelocity;
     private Vector3 storedAngularVelocity;
@@ -48,6 +50,7 @@ public sealed class Rigidbody : Behaviour
     [Transient] internal float appliedMass;
     [Transient] internal float appliedDrag;
     [Transient] internal float appliedAngularDrag;
+    [Transient] internal float appliedBounciness;
     [Transient] internal int depth;
     [Transient] internal Transform? tf;
 

@@ -38,6 +38,15 @@ public sealed class ParticleEmitter : Renderer, IContentChecked
     public Color startColor = Color.White;
     /// <summary>Colour at the end of a life; reached linearly.</summary>
     public Color endColor = Color.White;
+    /// <summary>
+    /// Colours over the life, evenly spaced from birth to death and blended between neighbours (a fire's
+    /// white core, orange, dark red); with two or more they replace <see cref="startColor"/> and <see cref="endColor"/>.
+    /// </summary>
+    public List<Color> colorOverLifetime = new();
+    /// <summary>How each particle is drawn: a soft dot, a shaded puff lit from above, or a streak along its motion.</summary>
+    public ParticleShape shape = ParticleShape.Dot;
+    /// <summary>A streak is its size plus this many seconds of its travel long.</summary>
+    public float stretch = 0.05f;
     /// <summary>Light adds up (fire, sparks) instead of covering (smoke).</summary>
     public bool additive;
     /// <summary>Texture under content/textures; empty draws a soft round dot.</summary>
@@ -177,13 +186,23 @@ public sealed class ParticleEmitter : Renderer, IContentChecked
         float t = p.lifetime > 0f ? Math.Clamp(p.age / p.lifetime, 0f, 1f) : 1f;
         float k = sizeOverLifetime != null && sizeOverLifetime.Length > 0 ? sizeOverLifetime.Evaluate(t) : 1f;
         p.size = p.startSize * k;
-        p.color = Color.Lerp(startColor, endColor, t);
+        p.color = ColorAt(t);
+    }
+
+    /// <summary>The colour at normalised age <paramref name="t"/>.</summary>
+    public Color ColorAt(float t)
+    {
+        int keys = colorOverLifetime.Count;
+        if (keys < 2) return Color.Lerp(startColor, endColor, t);
+        float at = Math.Clamp(t, 0f, 1f) * (keys - 1);
+        int i = Math.Min((int)at, keys - 2);
+        return Color.Lerp(colorOverLifetime[i], colorOverLifetime[i + 1], at - i);
     }
 
     private void Spawn(Particle[] buffer, float preAge)
     {
         if (count >= buffer.Length) return;
-        var random = Engine.Current.Random;
+        var random = Engine.Current.EffectsRandom;
         var t = Transform;
         var up = t.Up;
         float lifetime = random.Range(startLifetime.X, startLifetime.Y);

@@ -48,7 +48,7 @@ public sealed partial class SceneDrawList
     {
         var t = sprite.Transform;
         var half = sprite.size * 0.5f;
-        var quad = new SpriteQuad { color = sprite.EffectiveColor, sprite = sprite.sprite };
+        var quad = new SpriteQuad { color = sprite.EffectiveColor, sprite = sprite.sprite, soft = sprite.soft, overlay = sprite.overlay };
         if (sprite.billboard)
         {
             var s = t.LossyScale;

@@ -10,4 +10,8 @@ public struct SpriteQuad
     public Color color;
     /// <summary>Texture under content/textures; empty for a plain quad.</summary>
     public string sprite;
+    /// <summary>A soft round spot when there is no texture.</summary>
+    public bool soft;
+    /// <summary>Drawn without the depth test, after everything else.</summary>
+    public bool overlay;
 }

@@ -15,6 +15,10 @@ public sealed class SpriteRenderer : Renderer
     public bool billboard;
     /// <summary>Unlit sprites ignore the scene's lights.</summary>
     public bool unlit = true;
+    /// <summary>Without a texture: a soft round spot fading to its edge instead of a plain quad (a scorch mark, a glow).</summary>
+    public bool soft;
+    /// <summary>Drawn over everything, even what stands in front of it: a mark that must stay seen behind a wall.</summary>
+    public bool overlay;
 
     public SpriteRenderer() => castShadows = false;
 

@@ -200,7 +200,12 @@ public sealed class StateDigestTests : IDisposable
         return stdout.ToString();
     }
 
-    private static string WinningScript => LevelRun.Script("SC Level 1");
+    /// <summary>
+    /// The level's winning throw without the press of "next": the run ends on the level, so the digest
+    /// holds where the throw left the bodies rather than only the next level's untouched start.
+    /// </summary>
+    private static string WinningScript =>
+        string.Join('\n', LevelRun.Script("SC Level 1").Split('\n').Where(line => !line.Contains(" key ", StringComparison.Ordinal)));
 
     private static string ReAim(string script)
     {

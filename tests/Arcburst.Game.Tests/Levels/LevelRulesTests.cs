@@ -40,7 +40,8 @@ public sealed class LevelRulesTests : IDisposable
         double won = run.RunUntil("level succeeded", 1);
 
         After(3, died, won);
-        run.Run(1);
+        // half a second: the script presses "next" soon after, sooner in game time since the final kill ran slow
+        run.Run(0.5);
         Assert.True(run.Level.isGameOver);
         Assert.True(UIGame.instance!.pageSucceeded!.State);
         Assert.Equal(0, run.Count("level failed"));

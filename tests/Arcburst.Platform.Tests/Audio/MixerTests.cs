@@ -5,10 +5,20 @@ using static Arcburst.Tests.Support.AudioKit;
 
 namespace Arcburst.Platform.Tests.Audio;
 
+/// <summary>The mixing itself, ahead of the master limiter (its own tests are <see cref="MasterLimiterTests"/>).</summary>
 public sealed class MixerTests
 {
     private readonly Engine engine = new(new EngineOptions { RethrowHookExceptions = true });
     private AudioSystem Mixer => AudioSystem.Of(engine);
+
+    public MixerTests() => Mixer.LimiterEnabled = false;
+
+    private static AudioSystem Unlimited(Engine engine)
+    {
+        var mixer = AudioSystem.Of(engine);
+        mixer.LimiterEnabled = false;
+        return mixer;
+    }
 
     private static AudioSource Source(AudioClip clip, bool loop = true, float pitch = 1f, AudioMixerGroup? group = null, float volume = 1f)
     {
@@ -103,7 +113,7 @@ public sealed class MixerTests
         var engineB = new Engine(new EngineOptions { RethrowHookExceptions = true });
         Source(Level(0.4f, 4800)).Play();
         var block = new float[1000];
-        AudioSystem.Of(engineB).Render(block);
+        Unlimited(engineB).Render(block);
         Assert.All(block, s => Assert.Equal(0.4, s, 1e-6));
     }
 
@@ -134,7 +144,7 @@ public sealed class MixerTests
         Source(sine).Play();
         Source(sine).Play();
         var block = new float[2000];
-        AudioSystem.Of(engineB).Render(block);
+        Unlimited(engineB).Render(block);
         for (int i = 0; i < 1000; i++) Assert.Equal(2 * sine.GetSample(i, 0), block[i * 2], 1e-5);
     }
 
@@ -155,7 +165,7 @@ public sealed class MixerTests
     public void A_loop_wraps_around_and_a_start_sample_is_where_playback_begins()
     {
         var ramp = new float[1000];
-        for (int i = 0; i < ramp.Length; i++) ramp[i] = i / 2000f; // below the master's soft knee
+        for (int i = 0; i < ramp.Length; i++) ramp[i] = i / 2000f;
         var source = Source(AudioClip.Create("ramp", ramp, 1, Rate));
         source.TimeSamples = 300;
         source.Play();
@@ -203,21 +213,6 @@ public sealed class MixerTests
         Assert.Equal(0.5, left[0], 0.001);
         Assert.Equal(0.375, left[AudioSystem.BlockFrames / 2], 0.001);
         Assert.Equal(0.25, left[^1], 0.001);
-    }
-
-    [Theory]
-    [InlineData(0.5f, 0.5f)]
-    [InlineData(0.8f, 0.8f)]
-    [InlineData(1.0f, 0.952318f)]   // 0.8 + 0.2 tanh(1)
-    [InlineData(1.5f, 0.999636f)]   // 0.8 + 0.2 tanh(3.5)
-    [InlineData(-1.5f, -0.999636f)]
-    [InlineData(40f, 1.0f)]
-    public void The_master_passes_quiet_sound_unchanged_and_bends_loud_sound_below_full_scale(float input, float expected)
-    {
-        var samples = new[] { input };
-        AudioSystem.SoftClip(samples);
-        Assert.Equal(expected, samples[0], 5);
-        Assert.True(MathF.Abs(samples[0]) <= 1f);
     }
 
     [Fact]

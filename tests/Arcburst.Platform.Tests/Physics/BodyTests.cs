@@ -8,6 +8,34 @@ namespace Arcburst.Platform.Tests.Physics;
 public sealed class BodyTests
 {
     [Theory]
+    [InlineData(0f, 0.05f)]     // lands dead
+    [InlineData(0.5f, 0.4f)]    // comes back up a good way
+    public void A_bouncy_body_bounces_off_the_ground_then_settles(float bounciness, float minRebound)
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var crate = scene.Crate("Board", new Vector3(0, 2.5f, 0), new Vector3(0.8f, 0.1f, 0.8f));
+        var body = crate.GetComponent<Rigidbody>()!;
+        body.bounciness = bounciness;
+        // fall to the first touch, then watch the highest point after it
+        float lowest = float.MaxValue, rebound = 0f;
+        bool touched = false;
+        for (int i = 0; i < 120; i++)
+        {
+            scene.Run(1);
+            float y = crate.Transform.Position.Y;
+            if (!touched && body.velocity.Y > -0.01f && y < 0.5f) touched = true;
+            if (touched) { lowest = MathF.Min(lowest, y); rebound = MathF.Max(rebound, y - lowest); }
+        }
+        Assert.True(touched);
+        if (bounciness > 0f) Assert.True(rebound > minRebound, $"rebound {rebound} m");
+        else Assert.True(rebound < minRebound, $"rebound {rebound} m");
+        scene.Run(300);
+        Assert.True(body.IsSleeping || body.velocity.Length() < 0.05f, $"still moving at {body.velocity}");
+        Assert.InRange(crate.Transform.Position.Y, 0.03f, 0.08f);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_kinematic_body_follows_its_transform_and_pushes_a_dynamic_one(bool byMovePosition)

@@ -15,6 +15,41 @@ public sealed class ParticleEmitterTests
         return Engine.Current.Instantiate(new ObjectTemplate("Emitter", o)).GetComponent<ParticleEmitter>()!;
     }
 
+    public static TheoryData<float, Color> Gradient => new()
+    {
+        { 0f, new Color(1f, 1f, 1f, 1f) },
+        { 0.25f, new Color(1f, 0.75f, 0.5f, 1f) },
+        { 0.5f, new Color(1f, 0.5f, 0f, 1f) },
+        { 0.75f, new Color(0.6f, 0.25f, 0f, 0.5f) },
+        { 1f, new Color(0.2f, 0f, 0f, 0f) },
+        { 1.5f, new Color(0.2f, 0f, 0f, 0f) },   // past the end holds the last key
+    };
+
+    [Theory]
+    [MemberData(nameof(Gradient))]
+    public void A_colour_gradient_over_the_life_blends_its_evenly_spaced_keys(float age, Color expected)
+    {
+        var e = new ParticleEmitter { colorOverLifetime = [new Color(1f, 1f, 1f, 1f), new Color(1f, 0.5f, 0f, 1f), new Color(0.2f, 0f, 0f, 0f)] };
+        var c = e.ColorAt(age);
+        Assert.Equal(expected.r, c.r, 4);
+        Assert.Equal(expected.g, c.g, 4);
+        Assert.Equal(expected.b, c.b, 4);
+        Assert.Equal(expected.a, c.a, 4);
+        // one key or none: the start and end colours, as before
+        var plain = new ParticleEmitter { startColor = new Color(1f, 0f, 0f, 1f), endColor = new Color(0f, 0f, 1f, 1f), colorOverLifetime = [new Color(0f, 1f, 0f, 1f)] };
+        Assert.Equal(0.5f, plain.ColorAt(0.5f).b, 4);
+    }
+
+    [Fact]
+    public void Particles_draw_from_the_effects_generator_and_leave_the_games_alone()
+    {
+        var scene = new RenderScene(seed: 3);
+        var e = Emitter(p => { p.rateOverTime = 200f; p.startLifetime = new Vector2(0.2f, 0.9f); p.startSpeed = new Vector2(1f, 4f); });
+        scene.Run(30);
+        Assert.True(e.ParticleCount > 50);
+        Assert.Equal(new GameRandom(3).NextUInt(), scene.Engine.Random.NextUInt());
+    }
+
     [Fact]
     public void A_steady_rate_makes_that_many_particles_a_second_and_they_die_at_their_lifetime()
     {
