@@ -106,6 +106,8 @@ public sealed class WindowShapeTests : IDisposable
         foreach (var g in graphics)
         {
             if (!g.IsActiveAndEnabled || g.GetComponent<UIRect>() is not { } rect || rect.Canvas is not { } canvas) continue;
+            // confetti is thrown past the edges on purpose; it is not laid out
+            if (g.GetComponentInParent<UIConfetti>() != null) continue;
             var box = BoxOf(rect, g.SceneObject.Path);
             Assert.True(box.Inside(w, h), $"{box} leaves the {w}x{h} window");
             if (g is Text { text.Length: > 0 } text)
