@@ -45,7 +45,13 @@ public sealed class GameLauncher
             Log.Level = options.LogLevel;
             var registry = ComponentRegistry.Create(gameAssemblies);
 
-            if (options.CheckContent) return CheckContent(options.CheckContentDir ?? ContentRoot, registry);
+            if (options.CheckContent)
+            {
+                string root = options.CheckContentDir ?? ContentRoot;
+                int checkedCode = CheckContent(root, registry);
+                return checkedCode != ExitOk || !options.Solve ? checkedCode : Solve(options, registry, root, holdToRules: true);
+            }
+            if (options.Solve) return Solve(options, registry, options.ContentDir ?? ContentRoot, holdToRules: false);
 
             IGameHost host;
             if (options.Headless) host = new HeadlessHost(options, Out);
@@ -76,6 +82,14 @@ public sealed class GameLauncher
         foreach (var error in errors) Out.WriteLine(error.ToString());
         Out.WriteLine(errors.Count == 0 ? $"content OK: no errors in {root}" : $"{Count(errors.Count)} in {root}");
         return errors.Count == 0 ? ExitOk : ExitBadInput;
+    }
+
+    private int Solve(HostOptions options, ComponentRegistry registry, string root, bool holdToRules)
+    {
+        var solve = LevelSolving.Runner;
+        if (solve == null) return Fail("this build has no level solver");
+        var library = ContentLibrary.Open(root, registry);
+        return solve(new SolveRequest { Options = options, Content = library, ContentRoot = root, HoldToRules = holdToRules, Out = Out, Error = Error });
     }
 
     private static string Count(int n) => n == 1 ? "1 content error" : $"{n} content errors";
