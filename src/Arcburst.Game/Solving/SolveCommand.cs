@@ -16,6 +16,8 @@ namespace Arcburst.Game.Solving;
 public static class SolveCommand
 {
     public const string CatalogueAsset = "GlobalData";
+    /// <summary>From the result to the press of the success page's next button in a written script.</summary>
+    public const double NextButtonDelay = 1.5;
 
     [ModuleInitializer]
     [SuppressMessage("Usage", "CA2255", Justification = "the platform runs the game assembly's module initialiser on purpose")]
@@ -76,8 +78,9 @@ public static class SolveCommand
     {
         var plan = s.Plan ?? throw new ArgumentException("the level is not solved", nameof(s));
         string header = string.Create(CultureInfo.InvariantCulture,
-            $"Wins \"{s.Scene}\" ({s.Name}, {s.Budget} bombs) with {s.FewestBombs} bomb{(s.FewestBombs == 1 ? "" : "s")}, found by --solve\n(seed {settings.Seed}, {settings.Width}x{settings.Height}); the result comes at {s.ResultAt:0.00} s, then Return presses the next button.\ntime  action  x      y       (seconds since the scene opened; fractions of the window from the top-left)");
-        double next = Math.Ceiling((s.ResultAt + 0.5) * 10) / 10;
+            $"Wins \"{s.Scene}\" ({s.Name}, {s.Budget} bomb{(s.Budget == 1 ? "" : "s")}) with {s.FewestBombs} bomb{(s.FewestBombs == 1 ? "" : "s")}, found by --solve\n(seed {settings.Seed}, {settings.Width}x{settings.Height}); the result comes at {s.ResultAt:0.00} s, then Return presses the next button.\ntime  action  x      y       (seconds since the scene opened; fractions of the window from the top-left)");
+        // the success page has slid in by then, as a player would see it before pressing on
+        double next = Math.Ceiling((s.ResultAt + NextButtonDelay) * 10) / 10;
         return plan.ToScript(s.Feel, header, next);
     }
 

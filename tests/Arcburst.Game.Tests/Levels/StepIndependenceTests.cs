@@ -21,8 +21,9 @@ public sealed class StepIndependenceTests : IDisposable
     public void The_winning_script_wins_at_every_step(string scene)
     {
         string script = Path.Combine(LevelRun.LevelsFolder, scene + ".txt");
-        // the result comes 3 s after the last death; stop before the next button takes the run elsewhere
-        double seconds = InputScript.Load(script).Events.Where(e => e.Kind != InputEventKind.Key).Max(e => e.Time) + 5;
+        // the result comes 3 s after the last death, which a long lob into a chain puts 5 s or more after the
+        // release; stop before the next button takes the run elsewhere
+        double seconds = InputScript.Load(script).Events.Where(e => e.Kind != InputEventKind.Key).Max(e => e.Time) + 6.5;
         var runs = new (int Code, List<string> Info)[Steps.Length];
         // each step is its own engine on its own thread, listening to its own log lines
         Parallel.For(0, Steps.Length, i =>
