@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Arcburst.Game.Solving;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Hosting;
@@ -115,21 +116,38 @@ public sealed class LevelSolverTests : IDisposable
     }
 
     [Fact]
-    public void A_level_within_its_rules_passes_the_content_check_with_the_table()
+    public void A_level_within_its_rules_passes_the_content_check_with_the_table_the_report_and_a_winning_script()
     {
         fixture.Level("SC Tapped", 1, [(0f, SolveFixture.TapReachZ)], rules: "tapWins: true");
-        var (code, output) = Check();
+        string report = Path.Combine(fixture.Scripts, "report.json");
+        var (code, output) = Check("--solve-report", report, "--write-scripts", fixture.Scripts);
 
         Assert.Equal(GameLauncher.ExitOk, code);
         Assert.Contains(output, l => l.StartsWith("Tapped", StringComparison.Ordinal) && l.Contains(" yes ", StringComparison.Ordinal));
         Assert.Contains("levels OK: 1 solved within their rules", output);
+
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var level = Assert.Single(json.RootElement.GetProperty("levels").EnumerateArray());
+        Assert.Equal("SC Tapped", level.GetProperty("scene").GetString());
+        Assert.True(level.GetProperty("solved").GetBoolean());
+        Assert.True(level.GetProperty("tapWins").GetBoolean());
+        Assert.Equal(1, level.GetProperty("fewestBombs").GetInt32());
+        Assert.True(level.GetProperty("winShare").GetDouble() > 0);
+        Assert.Equal(1, level.GetProperty("solution").GetArrayLength());
+
+        string script = Path.Combine(fixture.Scripts, "SC Tapped.txt");
+        Assert.Contains("# yaw ", File.ReadAllText(script));
+        var lines = Replay("SC Tapped", script, InputScript.Load(script).Events.Max(e => e.Time) + 1);
+        Assert.Contains("level succeeded", lines);
+        // the script's Return presses the success page's next button
+        Assert.Equal(2, lines.Count(l => l.StartsWith("scene loaded: ", StringComparison.Ordinal)));
     }
 
-    private (int Code, List<string> Output) Check()
+    private (int Code, List<string> Output) Check(params string[] extra)
     {
         var output = new StringWriter();
         var launcher = new GameLauncher([typeof(GameInfo).Assembly], null) { Out = output, Error = TextWriter.Null };
-        int code = launcher.Run(["--check-content", fixture.Root, "--solve", "--solve-threads", "4"]);
+        int code = launcher.Run(["--check-content", fixture.Root, "--solve", "--solve-threads", "4", .. extra]);
         return (code, output.ToString().Split('\n').Select(l => l.TrimEnd('\r')).ToList());
     }
 
