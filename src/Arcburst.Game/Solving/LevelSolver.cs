@@ -87,24 +87,24 @@ public sealed class LevelSolver
             var beam = Beam(tried);
             if (beam.Count == 0) break;
             var next = Grid(settings.NextColumns, settings.NextRows);
-            var deeper = new ThrowPlan[beam.Count * next.Length];
-            for (int b = 0; b < beam.Count; b++)
-                for (int j = 0; j < next.Length; j++)
-                    deeper[b * next.Length + j] = beam[b].Plan.Then(beam[b].Outcome.SettledAt + NextPressDelay, next[j]);
-            Progress?.Invoke($"{depth} bombs: {beam.Count} prefixes x {next.Length} throws");
-            var deeperOutcomes = Evaluate(scene, deeper);
-            var candidates = new List<ThrowPlan>();
-            for (int b = 0; b < beam.Count; b++)
-                candidates.AddRange(WinsByDepth(deeperOutcomes, deeper, b * next.Length, settings.NextColumns, settings.NextRows, next.Length));
-            (found, resultAt) = Verify(scene, candidates);
-            if (found != null)
+            var deeper = new List<ThrowPlan>();
+            var deeperOutcomes = new List<ThrowOutcome>();
+            // prefix by prefix, best first: the first whose next throws win proves the depth, and the rest need not be played
+            for (int b = 0; b < beam.Count && found == null; b++)
             {
-                int prefix = Array.FindIndex(deeper, p => ReferenceEquals(p, found)) / next.Length;
-                regions = Regions(deeperOutcomes, prefix * next.Length, settings.NextColumns, settings.NextRows);
-                break;
+                var batch = new ThrowPlan[next.Length];
+                for (int j = 0; j < next.Length; j++) batch[j] = beam[b].Plan.Then(beam[b].Outcome.SettledAt + NextPressDelay, next[j]);
+                Progress?.Invoke($"{depth} bombs: prefix {b + 1} of {beam.Count}, {next.Length} throws");
+                var batchOutcomes = Evaluate(scene, batch);
+                (found, resultAt) = Verify(scene, WinsByDepth(batchOutcomes, batch, 0, settings.NextColumns, settings.NextRows, next.Length));
+                if (found != null) regions = Regions(batchOutcomes, 0, settings.NextColumns, settings.NextRows);
+                deeper.AddRange(batch);
+                deeperOutcomes.AddRange(batchOutcomes);
+                if (found == null && b + 1 < beam.Count && OutOfTime()) { timedOut = true; break; }
             }
+            if (found != null || timedOut) break;
             tried.Clear();
-            for (int i = 0; i < deeper.Length; i++) tried.Add((deeper[i], deeperOutcomes[i]));
+            for (int i = 0; i < deeper.Count; i++) tried.Add((deeper[i], deeperOutcomes[i]));
             if (OutOfTime()) { timedOut = true; break; }
             var fine = Refined(tried, settings.NextColumns, settings.NextRows);
             if (fine.Length == 0) continue;

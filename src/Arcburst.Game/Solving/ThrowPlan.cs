@@ -11,7 +11,7 @@ namespace Arcburst.Game.Solving;
 public sealed class ThrowPlan
 {
     /// <summary>The first press: the level's first frames (screen, launcher, overlay) are behind it.</summary>
-    public const double FirstPress = 1.0;
+    public const double FirstPress = 0.5;
     public const double DragSeconds = 0.30;
     /// <summary>From the press to the release: the drag, then the aim held still.</summary>
     public const double HoldSeconds = 0.50;
