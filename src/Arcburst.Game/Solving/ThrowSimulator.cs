@@ -50,12 +50,7 @@ public sealed class ThrowSimulator
     public ThrowOutcome Play(string script, int throws, double lastRelease, bool toResult)
     {
         using var quiet = Log.Quiet();
-        using var engine = new Engine(new EngineOptions { Seed = seed, Content = content, ScreenWidth = width, ScreenHeight = height });
-        // the order of a headless run: the scene asked for, then the screen and the script
-        if (engine.Scenes.LoadScene(scene).Failed) throw new InvalidOperationException($"scene '{scene}' cannot be opened");
-        engine.SetScreenSize(width, height);
-        var input = new ScriptedInput(InputScript.Parse(script, scene), engine);
-        engine.InputSource = input;
+        using var engine = Open(script, out var input);
         float dt = ProjectSettings.Of(engine).SimulationStep;
 
         long frames = 0;
@@ -84,6 +79,31 @@ public sealed class ThrowSimulator
             }
         }
         finally { Frames += frames; }
+    }
+
+    /// <summary>An engine with the scene asked for and the script attached, in the order of a headless run of that script.</summary>
+    private Engine Open(string script, out ScriptedInput input)
+    {
+        var engine = new Engine(new EngineOptions { Seed = seed, Content = content, ScreenWidth = width, ScreenHeight = height });
+        if (engine.Scenes.LoadScene(scene).Failed)
+        {
+            engine.Dispose();
+            throw new InvalidOperationException($"scene '{scene}' cannot be opened");
+        }
+        engine.SetScreenSize(width, height);
+        input = new ScriptedInput(InputScript.Parse(script, scene), engine);
+        engine.InputSource = input;
+        return engine;
+    }
+
+    /// <summary>The state digest after <paramref name="frames"/> frames of <paramref name="script"/>, as <c>--digest</c> prints it.</summary>
+    internal string DigestAfter(string script, int frames)
+    {
+        using var quiet = Log.Quiet();
+        using var engine = Open(script, out _);
+        float dt = ProjectSettings.Of(engine).SimulationStep;
+        for (int i = 0; i < frames; i++) engine.Frame(dt);
+        return StateDigest.Compute(engine);
     }
 
     private int Props(Engine engine)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Arcburst.Game.Solving;
+using Arcburst.Game.Tests.Levels;
 using Arcburst.Platform.Core;
 using Arcburst.Platform.Hosting;
 
@@ -56,6 +57,24 @@ public sealed class LevelSolverTests : IDisposable
         var lines = Replay("SC Open", script, solution.ResultAt + 0.2);
         Assert.Contains("level succeeded", lines);
         Assert.Equal(1, lines.Count(l => l.StartsWith("bomb thrown", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("SC Level 3", 420)]
+    [InlineData("SC Level 5", 300)]
+    public void A_plan_plays_in_the_solver_as_its_script_plays_in_the_headless_host(string scene, int frames)
+    {
+        // the shipped script, played by the solver's simulator and by the host: the same state, frame for frame
+        string script = File.ReadAllText(Path.Combine(LevelRun.LevelsFolder, scene + ".txt"));
+        var content = Platform.Content.ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), ContentFixture.Registry());
+        string solver = new ThrowSimulator(content, scene, 0, 540, 960).DigestAfter(script, frames);
+
+        var output = new StringWriter();
+        var launcher = new GameLauncher([typeof(GameInfo).Assembly], null) { Out = output, Error = TextWriter.Null };
+        string file = Path.Combine(LevelRun.LevelsFolder, scene + ".txt");
+        Assert.Equal(0, launcher.Run(["--headless", "--level", scene, "--input", file, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--data-dir", fixture.Data, "--digest", "--log-level", "error"]));
+        Assert.Equal("state digest: " + solver, output.ToString().Trim());
     }
 
     [Fact]
