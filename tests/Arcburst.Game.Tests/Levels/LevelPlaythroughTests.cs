@@ -91,8 +91,8 @@ public sealed class LevelPlaythroughTests : IDisposable
         { "SC Level 2", "0.5 0.8612", "in front of the wall: nobody behind it dies" },
         { "SC Level 3", "0.5 0.7079", "onto the hostage: the level is lost" },
         { "SC Level 4", "0.5 0.8168", "at the enemies first: the crates take the blast" },
-        { "SC Level 6", "0.5 0.7883", "on the ground before the bunker: nobody dies" },
-        { "SC Level 6", "0.5 0.4470", "on the ground behind the yard: nobody dies" },
+        { "SC Level 6", "0.5 0.8800", "on the ground before the bunker: nobody dies" },
+        { "SC Level 6", "0.5 0.3400", "on the ground behind the yard: nobody dies" },
     };
 
     [Theory]
