@@ -138,10 +138,10 @@ public sealed class LevelSolver
     {
         using var quiet = Log.Quiet();
         using var engine = new Engine(new EngineOptions { Seed = settings.Seed, Content = content, ScreenWidth = settings.Width, ScreenHeight = settings.Height });
-        if (engine.Scenes.LoadScene(scene).Failed) throw new InvalidOperationException($"scene '{scene}' cannot be opened");
+        if (engine.Scenes.LoadScene(scene).Failed) throw new LevelNotPlayableException($"scene '{scene}' cannot be opened");
         engine.Frame(ProjectSettings.Of(engine).SimulationStep);
-        var launcher = BombLauncher.Instance ?? throw new InvalidOperationException($"scene '{scene}' has no bomb launcher");
-        var level = GameManager.instance ?? throw new InvalidOperationException($"scene '{scene}' has no level object (GameManager)");
+        var launcher = BombLauncher.Instance ?? throw new LevelNotPlayableException($"scene '{scene}' has no bomb launcher to throw with");
+        var level = GameManager.instance ?? throw new LevelNotPlayableException($"scene '{scene}' has no level object (GameManager) to win");
         return (LauncherFeel.Of(launcher, settings.Width, settings.Height), level.maxNumberOfBombs);
     }
 

@@ -49,7 +49,13 @@ public static class SolveCommand
         {
             var level = target.Level;
             var solver = new LevelSolver(request.Content, settings) { Progress = text => progress.Update(level.name, text) };
-            var solution = solver.Solve(level.name, level.scene);
+            LevelSolution solution;
+            try { solution = solver.Solve(level.name, level.scene); }
+            catch (LevelNotPlayableException e)
+            {
+                request.Error.WriteLine($"arcburst: --solve: {e.Message}");
+                return GameLauncher.ExitBadInput;
+            }
             progress.Done(level.name, SolveReport.Summary(solution));
             solutions.Add(solution);
             if (request.HoldToRules) errors.AddRange(LevelRuleCheck.Check(target, solution));

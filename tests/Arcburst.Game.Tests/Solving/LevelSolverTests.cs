@@ -162,6 +162,17 @@ public sealed class LevelSolverTests : IDisposable
         Assert.Equal(2, lines.Count(l => l.StartsWith("scene loaded: ", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData("SC Start", "arcburst: --solve: scene 'SC Start' has no bomb launcher to throw with")]
+    [InlineData("SC Missing", "arcburst: --solve: there is no scene 'SC Missing'")]
+    public void A_scene_that_is_no_level_is_refused_in_one_line(string scene, string expected)
+    {
+        var error = new StringWriter();
+        var launcher = new GameLauncher([typeof(GameInfo).Assembly], null) { Out = TextWriter.Null, Error = error };
+        Assert.Equal(GameLauncher.ExitBadInput, launcher.Run(["--solve", scene]));
+        Assert.Equal(expected, error.ToString().Trim());
+    }
+
     private (int Code, List<string> Output) Check(params string[] extra)
     {
         var output = new StringWriter();
