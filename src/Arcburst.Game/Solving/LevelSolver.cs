@@ -257,7 +257,7 @@ public sealed class LevelSolver
             if (beam.Count >= settings.Beam) break;
             if (t.Outcome.Progress == 0 && beam.Count > 0) break;
             // one prefix per outcome: neighbouring throws that did the same are the same start
-            if (!taken.Add((t.Outcome.Progress, t.Outcome.EnemiesLeft)) && beam.Count < open.Count) continue;
+            if (!taken.Add((t.Outcome.Progress, t.Outcome.EnemiesLeft))) continue;
             beam.Add((t.Plan, t.Outcome));
         }
         return beam;
