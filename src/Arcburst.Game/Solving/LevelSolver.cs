@@ -37,6 +37,20 @@ public sealed class LevelSolver
     /// <summary>Reports what the search is doing, for a progress line.</summary>
     public Action<string>? Progress { get; init; }
 
+    /// <summary>Stops the search between throws (an editor's newer run); the solve then throws <see cref="OperationCanceledException"/>.</summary>
+    public CancellationToken Cancel { get; init; }
+
+    // a scene given as a definition (one being edited) instead of by its name in the content
+    private SceneDefinition? definition;
+
+    /// <summary>Solves <paramref name="scene"/> as it stands, not as its file says: an edited level.</summary>
+    public LevelSolution Solve(string name, SceneDefinition scene)
+    {
+        definition = scene;
+        try { return Solve(name, scene.Name); }
+        finally { definition = null; }
+    }
+
     private long throws;
     private long frames;
 
@@ -46,7 +60,11 @@ public sealed class LevelSolver
         throws = 0;
         frames = 0;
         var (feel, budget) = ReadLevel(scene);
-        bool OutOfTime() => clock.Elapsed.TotalSeconds > settings.SecondsPerLevel;
+        bool OutOfTime()
+        {
+            Cancel.ThrowIfCancellationRequested();
+            return clock.Elapsed.TotalSeconds > settings.SecondsPerLevel;
+        }
 
         Progress?.Invoke("the tap");
         var tap = Evaluate(scene, new[] { ThrowPlan.Single(Drag.Tap) })[0];
@@ -138,7 +156,8 @@ public sealed class LevelSolver
     {
         using var quiet = Log.Quiet();
         using var engine = new Engine(new EngineOptions { Seed = settings.Seed, Content = content, ScreenWidth = settings.Width, ScreenHeight = settings.Height });
-        if (engine.Scenes.LoadScene(scene).Failed) throw new LevelNotPlayableException($"scene '{scene}' cannot be opened");
+        if (definition != null) engine.Scenes.LoadSceneNow(definition);
+        else if (engine.Scenes.LoadScene(scene).Failed) throw new LevelNotPlayableException($"scene '{scene}' cannot be opened");
         engine.Frame(ProjectSettings.Of(engine).SimulationStep);
         var launcher = BombLauncher.Instance ?? throw new LevelNotPlayableException($"scene '{scene}' has no bomb launcher to throw with");
         var level = GameManager.instance ?? throw new LevelNotPlayableException($"scene '{scene}' has no level object (GameManager) to win");
@@ -161,8 +180,8 @@ public sealed class LevelSolver
     {
         var results = new ThrowOutcome[plans.Length];
         long simulated = 0;
-        Parallel.For(0, plans.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, settings.Threads) },
-            () => new ThrowSimulator(content, scene, settings.Seed, settings.Width, settings.Height),
+        Parallel.For(0, plans.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, settings.Threads), CancellationToken = Cancel },
+            () => new ThrowSimulator(content, scene, settings.Seed, settings.Width, settings.Height, definition),
             (i, _, sim) => { results[i] = sim.Play(plans[i]); return sim; },
             sim => Interlocked.Add(ref simulated, sim.Frames));
         throws += plans.Length;
@@ -200,11 +219,12 @@ public sealed class LevelSolver
     /// <summary>The first candidate that a full replay wins by the rules' own result, with the moment of that result.</summary>
     private (ThrowPlan?, double) Verify(string scene, List<ThrowPlan> candidates)
     {
-        var sim = new ThrowSimulator(content, scene, settings.Seed, settings.Width, settings.Height);
+        var sim = new ThrowSimulator(content, scene, settings.Seed, settings.Width, settings.Height, definition);
         try
         {
             foreach (var plan in candidates.Take(VerifyTries))
             {
+                Cancel.ThrowIfCancellationRequested();
                 throws++;
                 var end = sim.Play(plan, toResult: true);
                 if (end.Verdict == ThrowVerdict.Won) return (plan, end.SettledAt);

@@ -28,10 +28,15 @@ public sealed class ThrowSimulator
     private readonly List<Explosive> explosives = new();
     private readonly List<Breakable> breakables = new();
 
-    public ThrowSimulator(IContentSource content, string scene, int seed, int width, int height)
+    private readonly SceneDefinition? definition;
+
+    /// <param name="definition">A scene to play instead of the content's scene of that name (one being edited); it opens at once
+    /// instead of in the first frame, so its plans start a frame earlier than the same script's in a headless run.</param>
+    public ThrowSimulator(IContentSource content, string scene, int seed, int width, int height, SceneDefinition? definition = null)
     {
         this.content = content;
         this.scene = scene;
+        this.definition = definition;
         this.seed = seed;
         this.width = width;
         this.height = height;
@@ -85,7 +90,8 @@ public sealed class ThrowSimulator
     private Engine Open(string script, out ScriptedInput input)
     {
         var engine = new Engine(new EngineOptions { Seed = seed, Content = content, ScreenWidth = width, ScreenHeight = height });
-        if (engine.Scenes.LoadScene(scene).Failed)
+        if (definition != null) engine.Scenes.LoadSceneNow(definition);
+        else if (engine.Scenes.LoadScene(scene).Failed)
         {
             engine.Dispose();
             throw new InvalidOperationException($"scene '{scene}' cannot be opened");

@@ -91,6 +91,25 @@ public sealed class LevelSolverTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_given_as_it_stands_is_solved_instead_of_its_file_and_a_cancel_stops_the_search()
+    {
+        // the file under that name seals its enemy away; the edited scene stands it in the open
+        fixture.Level("SC Edited", bombs: 1, enemies: [(0f, 5f)], props: SolveFixture.Vault(0, 5), enemyHeight: SolveFixture.VaultFloor);
+        fixture.Level("SC Open", bombs: 1, enemies: [(3.5f, 6f)]);
+        var content = Platform.Content.ContentLibrary.Open(fixture.Root, ContentFixture.Registry());
+        var edited = new SceneDefinition("SC Edited", content.LoadScene("SC Open")!.Roots);
+
+        var solution = new LevelSolver(content, Small()).Solve("Edited", edited);
+        Assert.True(solution.Solved);
+        Assert.Equal(1, solution.FewestBombs);
+        Assert.False(new LevelSolver(content, Small()).Solve("Edited", "SC Edited").Solved);
+
+        using var cancel = new CancellationTokenSource();
+        cancel.Cancel();
+        Assert.ThrowsAny<OperationCanceledException>(() => new LevelSolver(content, Small()) { Cancel = cancel.Token }.Solve("Edited", edited));
+    }
+
+    [Fact]
     public void One_thread_and_many_give_the_same_answers_and_the_same_script()
     {
         // two enemies too far apart for one blast: the beam search over two throws
