@@ -17,8 +17,15 @@ public static class SolveBench
 
     public static int Run(string[] args)
     {
-        int? only = args.Length > 2 && args[1] == "--levels" ? int.Parse(args[2], CultureInfo.InvariantCulture) : null;
+        // solve [--levels N] [--content DIR]: the first N levels of the catalogue, of another content folder
+        int? only = null;
         string root = Path.Combine(AppContext.BaseDirectory, "content");
+        for (int i = 1; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--levels") only = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--content") root = args[i + 1];
+            else { Console.Error.WriteLine($"solve: unknown option '{args[i]}' (--levels N, --content DIR)"); return 2; }
+        }
         var content = ContentLibrary.Open(root, ComponentRegistry.Create(typeof(GameInfo).Assembly));
         var targets = SolveCommand.Targets(content, root, [], out string? missing);
         if (missing != null) { Console.Error.WriteLine(missing); return 2; }
