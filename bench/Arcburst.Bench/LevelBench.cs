@@ -23,9 +23,9 @@ public static class LevelBench
     private const int Chains = 20;
     private const int ChainFrames = 240;
 
-    // the level's winning aim: press low in the middle, drag left and down (fractions of the window)
-    private static readonly Vector2 Press = new(0.5f, 0.75f);
-    private static readonly Vector2 Aim = new(0.1987f, 0.8854f);
+    // the level's winning aim (its script's): press low in the middle, drag up and a little right (fractions of the window)
+    private static readonly Vector2 Press = new(0.4625f, 0.7312f);
+    private static readonly Vector2 Aim = new(0.5375f, 0.3687f);
 
     public static void Run()
     {

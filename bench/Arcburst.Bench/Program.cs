@@ -49,6 +49,7 @@ if (args.Length > 0 && args[0] == "level") { Log.Level = LogLevel.Warning; Level
 if (args.Length > 0 && args[0] == "simspeed") { Log.Level = LogLevel.Warning; Environment.ExitCode = SimSpeedBench.Run(args); return; }
 if (args.Length > 0 && args[0] == "loop") { Log.Level = LogLevel.Warning; LoopBench.Run(); return; }
 if (args.Length > 0 && args[0] == "clone") { Log.Level = LogLevel.Warning; CloneBench.Run(); return; }
+if (args.Length > 0 && args[0] == "solve") { Log.Level = LogLevel.Warning; Environment.ExitCode = SolveBench.Run(args); return; }
 if (args.Length > 0 && args[0] == "markers") { Log.Level = LogLevel.Warning; MarkerBench.Run(); return; }
 Log.Level = LogLevel.Warning;
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);

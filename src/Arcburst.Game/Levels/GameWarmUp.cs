@@ -11,11 +11,12 @@ namespace Arcburst.Game.Levels;
 public static class GameWarmUp
 {
     public const string Scene = "SC Level 5";
-    // press, drag to the first barrel, let go; the result page opens three seconds after the last death
+    // press, drag into the middle of the chain (the level's winning aim), let go; the result page opens
+    // three seconds after the last death
     public const string Script = """
-        0.30 down 0.5000 0.7500
-        0.60 move 0.1987 0.8854
-        0.90 up   0.1987 0.8854
+        0.30 down 0.4625 0.7312
+        0.60 move 0.5375 0.3687
+        0.90 up   0.5375 0.3687
         """;
     public const double Seconds = 8;
 

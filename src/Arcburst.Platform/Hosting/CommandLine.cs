@@ -33,6 +33,13 @@ public static class CommandLine
           --seed N                random seed (headless default 0, window default from the clock)
           --check-content [DIR]   validate all content (default: the content next to the program),
                                   print every error, exit 2 if there is any
+          --solve [SCENE...]      search every level of the catalogue (or the scenes named) for the
+                                  fewest bombs that win, headless on every core; prints a table
+                                  (with --check-content: also holds each level to its rules)
+          --solve-report FILE     with --solve, also write the findings as JSON
+          --write-scripts DIR     with --solve, write a winning input script per solved level
+          --solve-seconds S       with --solve, wall-clock seconds allowed per level (default 60)
+          --solve-threads N       with --solve, threads to run throws on (default: every core)
           --log-level LEVEL       error, warning, info (default) or debug
           --version               print the version
           --watch                 window: reload the open scene when a content file is saved; errors show on screen
@@ -64,8 +71,12 @@ public static class CommandLine
         int maxFps = HostOptions.DefaultMaxFps;
         float? renderScale = null;
         int width = HostOptions.DefaultWidth, height = HostOptions.DefaultHeight;
-        bool headless = false, checkContent = false, digest = false, warmUp = true, watch = false, edit = false;
+        bool headless = false, checkContent = false, digest = false, warmUp = true, watch = false, edit = false, solve = false;
         string? resave = null;
+        var solveScenes = new List<string>();
+        string? solveReport = null, writeScripts = null;
+        double? solveSeconds = null;
+        int? solveThreads = null;
         int? frames = null, seed = null;
         double? seconds = null;
         float? dt = null;
@@ -116,6 +127,27 @@ public static class CommandLine
                 case "--watch": Flag(); watch = true; break;
                 case "--edit": Flag(); edit = true; break;
                 case "--resave": resave = ParsePath(name, Value(), null); break;
+                case "--solve":
+                    if (inlineValue != null) throw new CommandLineException("--solve takes scene names as separate words, e.g. --solve \"SC Level 2\"");
+                    solve = true;
+                    // the scenes are optional: every word up to the next option
+                    while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        string scene = args[++i];
+                        if (scene.Length == 0) throw new CommandLineException("--solve expects scene names, not an empty word");
+                        solveScenes.Add(scene);
+                    }
+                    break;
+                case "--solve-report": solveReport = ParsePath(name, Value(), ".json"); break;
+                case "--write-scripts": writeScripts = ParsePath(name, Value(), null); break;
+                case "--solve-seconds":
+                    solveSeconds = ParseSeconds(name, Value());
+                    if (solveSeconds <= 0) throw new CommandLineException("--solve-seconds expects seconds above 0");
+                    break;
+                case "--solve-threads":
+                    solveThreads = ParseCount(name, Value());
+                    if (solveThreads == 0) throw new CommandLineException("--solve-threads expects at least 1");
+                    break;
                 case "--log-level":
                     string text = Value();
                     if (!Log.TryParseLevel(text, out logLevel))
@@ -143,6 +175,9 @@ public static class CommandLine
         if (record != null && headless)
             throw new CommandLineException("--record records a window run's input and cannot be used with --headless");
 
+        if (!solve && (solveReport != null || writeScripts != null || solveSeconds != null || solveThreads != null))
+            throw new CommandLineException("--solve-report, --write-scripts, --solve-seconds and --solve-threads go with --solve");
+
         return new HostOptions
         {
             Level = level,
@@ -169,6 +204,12 @@ public static class CommandLine
             Watch = watch || edit,
             Edit = edit,
             ResaveDir = resave,
+            Solve = solve,
+            SolveScenes = solveScenes,
+            SolveReportFile = solveReport,
+            WriteScriptsDir = writeScripts,
+            SolveSeconds = solveSeconds,
+            SolveThreads = solveThreads,
         };
     }
 

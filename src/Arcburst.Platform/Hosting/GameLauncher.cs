@@ -55,8 +55,14 @@ public sealed class GameLauncher
             Log.Level = options.LogLevel;
             var registry = ComponentRegistry.Create(gameAssemblies);
 
-            if (options.CheckContent) return CheckContent(options.CheckContentDir ?? ContentRoot, registry);
+            if (options.CheckContent)
+            {
+                string root = options.CheckContentDir ?? ContentRoot;
+                int checkedCode = CheckContent(root, registry);
+                return checkedCode != ExitOk || !options.Solve ? checkedCode : Solve(options, registry, root, holdToRules: true);
+            }
             if (options.ResaveDir != null) return Resave(options.ContentDir ?? ContentRoot, options.ResaveDir, registry);
+            if (options.Solve) return Solve(options, registry, options.ContentDir ?? ContentRoot, holdToRules: false);
 
             // a wrong path is found before content loads or a window opens
             RunFiles.Check(options);
@@ -110,6 +116,14 @@ public sealed class GameLauncher
         int same = outcomes.Count(o => o.Identical);
         Out.WriteLine($"{same} of {outcomes.Count} scenes written back byte-identical into {outDir}");
         return same == outcomes.Count ? ExitOk : ExitFailure;
+    }
+
+    private int Solve(HostOptions options, ComponentRegistry registry, string root, bool holdToRules)
+    {
+        var solve = LevelSolving.Runner;
+        if (solve == null) return Fail("this build has no level solver");
+        var library = ContentLibrary.Open(root, registry);
+        return solve(new SolveRequest { Options = options, Content = library, ContentRoot = root, HoldToRules = holdToRules, Out = Out, Error = Error });
     }
 
     private static string Count(int n) => n == 1 ? "1 content error" : $"{n} content errors";

@@ -56,6 +56,18 @@ public sealed class HostOptions
     public bool Edit { get; init; }
     /// <summary>Where --resave writes every scene back through the scene writer; null when not asked.</summary>
     public string? ResaveDir { get; init; }
+    /// <summary>Search the levels for winning throws (--solve); the report and scripts below go with it.</summary>
+    public bool Solve { get; init; }
+    /// <summary>Scenes named after --solve; empty solves every level of the catalogue.</summary>
+    public IReadOnlyList<string> SolveScenes { get; init; } = [];
+    /// <summary>Where --solve-report writes the solver's findings as JSON.</summary>
+    public string? SolveReportFile { get; init; }
+    /// <summary>Where --write-scripts puts a winning input script per solved level.</summary>
+    public string? WriteScriptsDir { get; init; }
+    /// <summary>Wall-clock seconds the solver may spend on one level; null is its default.</summary>
+    public double? SolveSeconds { get; init; }
+    /// <summary>Threads the solver runs throws on; null uses every core.</summary>
+    public int? SolveThreads { get; init; }
 
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "arcburst");

@@ -209,9 +209,11 @@ public sealed class StateDigestTests : IDisposable
 
     private static string ReAim(string script)
     {
-        const string Aim = "0.5542 0.7194";
-        Assert.Contains(Aim, script);
-        return script.Replace(Aim, "0.4700 0.7300");
+        // the release point of the script's throw (time, "up", x, y), wherever the script puts it
+        var up = script.Split('\n').Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).First(w => w.Length >= 4 && w[1] == "up");
+        string aim = up[2] + " " + up[3];
+        Assert.NotEqual("0.4700 0.7300", aim);
+        return script.Replace(aim, "0.4700 0.7300");
     }
 
     /// <summary>A variation of the level's winning run, and whether it should end in the same state.</summary>

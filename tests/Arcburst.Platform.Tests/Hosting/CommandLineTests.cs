@@ -94,6 +94,23 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--solve", true, "", null, null)]
+    [InlineData("--solve A B --seed 3", true, "A|B", null, null)]
+    [InlineData("--check-content --solve A", true, "A", null, null)]
+    [InlineData("--solve --solve-report out/r.json --write-scripts levels --solve-seconds 30 --solve-threads 2", true, "", 30.0, 2)]
+    [InlineData("--headless", false, "", null, null)]
+    public void The_solver_takes_optional_scenes_and_its_options(string line, bool solve, string scenes, double? seconds, int? threads)
+    {
+        var o = Parse(line);
+        Assert.Equal(solve, o.Solve);
+        Assert.Equal(scenes, string.Join('|', o.SolveScenes));
+        Assert.Equal(seconds, o.SolveSeconds);
+        Assert.Equal(threads, o.SolveThreads);
+        if (line.Contains("--solve-report", StringComparison.Ordinal)) Assert.Equal(("out/r.json", "levels"), (o.SolveReportFile, o.WriteScriptsDir));
+        if (line.Contains("--check-content", StringComparison.Ordinal)) Assert.True(o.CheckContent);
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("--frames -3 --help")]
     [InlineData("-h --bogus")]
@@ -103,7 +120,8 @@ public sealed class CommandLineTests
     public void The_usage_text_names_every_option()
     {
         foreach (var option in new[] { "--level", "--size", "--headless", "--frames", "--seconds", "--dt", "--input", "--screenshot",
-                     "--audio-out", "--data-dir", "--seed", "--check-content", "--log-level", "--help", "--digest", "--record", "--watch", "--edit", "--resave" })
+                     "--audio-out", "--data-dir", "--seed", "--check-content", "--log-level", "--help", "--digest", "--record", "--watch", "--edit", "--resave",
+                     "--solve", "--solve-report", "--write-scripts", "--solve-seconds", "--solve-threads" })
             Assert.Contains(option, CommandLine.Usage);
         Assert.Contains("10 s", CommandLine.Usage);
     }
@@ -147,6 +165,12 @@ public sealed class CommandLineTests
     [InlineData("--record= --digest", "--record expects a path")]
     [InlineData("--record run.txt --headless", "--record records a window run's input and cannot be used with --headless")]
     [InlineData("--headless --record run.txt --digest", "cannot be used with --headless")]
+    [InlineData("--solve=A", "--solve takes scene names as separate words")]
+    [InlineData("--solve --solve-report r.txt", "--solve-report expects a .json file")]
+    [InlineData("--solve --solve-seconds 0", "--solve-seconds expects seconds above 0")]
+    [InlineData("--solve --solve-threads 0", "--solve-threads expects at least 1")]
+    [InlineData("--write-scripts levels", "go with --solve")]
+    [InlineData("--headless --solve-threads 4", "go with --solve")]
     public void Bad_arguments_are_refused_with_a_one_line_reason(string line, string expected)
     {
         var e = Assert.Throws<CommandLineException>(() => Parse(line));
