@@ -1,3 +1,4 @@
+using System.Numerics;
 using Arcburst.Game.Actors;
 using Arcburst.Game.Bombing;
 using Arcburst.Game.Core;
@@ -100,6 +101,18 @@ public sealed class ThrowSimulator
         input = new ScriptedInput(InputScript.Parse(script, scene), engine);
         engine.InputSource = input;
         return engine;
+    }
+
+    /// <summary>Where the launcher stands and the velocity it aims at a frame before the first release of <paramref name="plan"/>.</summary>
+    internal (Vector3 Origin, Vector3 Velocity) AimOf(ThrowPlan plan)
+    {
+        using var quiet = Log.Quiet();
+        using var engine = Open(plan.ToScript(), out var input);
+        float dt = ProjectSettings.Of(engine).SimulationStep;
+        double release = plan.Throws[0].At + ThrowPlan.HoldSeconds;
+        while ((input.ScriptTime ?? 0) < release - 2 * dt) engine.Frame(dt);
+        var launcher = BombLauncher.Instance ?? throw new LevelNotPlayableException($"scene '{scene}' has no bomb launcher to throw with");
+        return (launcher.Transform.Position, launcher.AimVelocity);
     }
 
     /// <summary>The state digest after <paramref name="frames"/> frames of <paramref name="script"/>, as <c>--digest</c> prints it.</summary>

@@ -110,6 +110,24 @@ public sealed class LevelSolverTests : IDisposable
     }
 
     [Fact]
+    public void Edit_modes_solver_is_found_and_judges_the_edited_scene_with_its_best_throw_to_draw()
+    {
+        fixture.Level("SC Open", bombs: 1, enemies: [(3.5f, 6f)]);
+        var content = Platform.Content.ContentLibrary.Open(fixture.Root, ContentFixture.Registry());
+        var edited = new SceneDefinition("SC Open", content.LoadScene("SC Open")!.Roots);
+        Assert.IsType<EditorSolver>(Platform.Editing.LevelSolvers.Find([typeof(GameInfo).Assembly]));
+
+        var verdict = new EditorSolver(Small()).Solve(content, edited, CancellationToken.None);
+        Assert.True(verdict.Solvable);
+        Assert.Equal(1, verdict.FewestBombs);
+        Assert.False(verdict.TapWins);
+        var best = Assert.IsType<Platform.Editing.BestThrow>(verdict.Best);
+        // the arc drawn from it is the aim the launcher held: as fast as the throw, turned towards the enemy (right of it)
+        Assert.Equal(best.Speed, best.Velocity.Length(), 2);
+        Assert.True(best.Velocity.X > 0 && best.Velocity.Z > 0, $"velocity {best.Velocity}");
+    }
+
+    [Fact]
     public void One_thread_and_many_give_the_same_answers_and_the_same_script()
     {
         // two enemies too far apart for one blast: the beam search over two throws
