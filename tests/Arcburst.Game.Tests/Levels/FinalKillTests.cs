@@ -32,10 +32,11 @@ public sealed class FinalKillTests
         var before = camera.Position;
 
         double won = run.RunUntil("level succeeded", limit: 12);
-        // the rules' wait is game time: slow motion stretches it in real time, never in game time (the
-        // check that wins is the one of a death three game seconds before, maybe not the last)
+        // the rules' wait is game time: slow motion stretches it in real time, never in game time
         var deaths = Enumerable.Range(0, run.Count("enemy died")).Select(i => run.Game("enemy died", i)).ToList();
-        Assert.Contains(deaths, d => won - d >= 3.0 - 1 / 60.0 && won - d <= 3.0 + 2 / 60.0);
+        // (an enemy a second blast hits again starts a check of its own, unlogged; so the win comes between
+        // three game seconds after the first death and three after the last)
+        Assert.True(won - deaths.Min() >= 3.0 - 1 / 60.0, $"won at {won}, deaths at {string.Join(", ", deaths)}");
         Assert.True(won - lastDeath <= 3.0 + 2 / 60.0);
 
         var slow = scales.Where(s => s.Scale < 1f).ToList();

@@ -195,8 +195,9 @@ public sealed class LevelSolverTests : IDisposable
         Assert.Contains("# yaw ", File.ReadAllText(script));
         var lines = Replay("SC Tapped", script, InputScript.Load(script).Events.Max(e => e.Time) + 1);
         Assert.Contains("level succeeded", lines);
-        // the script's Return presses the success page's next button
-        Assert.Equal(2, lines.Count(l => l.StartsWith("scene loaded: ", StringComparison.Ordinal)));
+        // the script's Return presses the success page's next button; the fixture's one level is also its
+        // last, so next shows the ending page
+        Assert.Contains(lines, l => l.StartsWith("catalogue done", StringComparison.Ordinal));
     }
 
     [Theory]
