@@ -82,15 +82,15 @@ public sealed class FuzzCampaign
         {
             // on a busy machine the unmutated check can pass the time limit too: it gets the second try in a
             // process of its own that a mutant gets, and a folder a slow check may still be reading is left to it
-            for (int attempt = 0; ; attempt++)
-            {
-                string dir = Path.Combine(scratch, $"w{worker}-{copies++}", "content");
-                content.CopyTo(dir);
-                var baseline = harness.Check(dir, risky: false);
-                if (baseline.Kind == OutcomeKind.Ok && !baseline.LeftRunning) return dir;
-                if (baseline.Kind != OutcomeKind.Ok || attempt >= 3)
-                    throw new InvalidOperationException($"the shipped content in {content.Root} does not pass the check ({baseline}); fuzz a sound content folder");
-            }
+            string dir = Path.Combine(scratch, $"w{worker}-{copies++}", "content");
+            content.CopyTo(dir);
+            var baseline = harness.Check(dir, risky: false);
+            if (baseline.Kind != OutcomeKind.Ok)
+                throw new InvalidOperationException($"the shipped content in {content.Root} does not pass the check ({baseline}); fuzz a sound content folder");
+            if (!baseline.LeftRunning) return dir;
+            string again = Path.Combine(scratch, $"w{worker}-{copies++}", "content");
+            content.CopyTo(again);
+            return again;
         }
     }
 }

@@ -23,7 +23,7 @@ public sealed class LevelSolver
     /// <summary>From a prefix settling to the next press.</summary>
     private const double NextPressDelay = 0.3;
     /// <summary>Winning candidates replayed to the rules' result before the search gives up on a depth.</summary>
-    private const int VerifyTries = 6;
+    private const int VerifyTries = 24;
 
     private readonly IContentSource content;
     private readonly SolveSettings settings;
@@ -217,9 +217,19 @@ public sealed class LevelSolver
     }
 
     /// <summary>The first candidate that a full replay wins by the rules' own result, with the moment of that result.</summary>
+    /// <summary>Frame steps a winning plan is also played at: a player's machine may run any of them.</summary>
+    private static readonly float[] OtherSteps = [1f / 30, 1f / 144, 1f / 240];
+
+    /// <summary>
+    /// The first candidate that wins by the rules' own result, preferring one that wins at every frame step
+    /// (a throw on the edge of a chain can go either way at another step); the first winner at the project's
+    /// step when none does.
+    /// </summary>
     private (ThrowPlan?, double) Verify(string scene, List<ThrowPlan> candidates)
     {
         var sim = new ThrowSimulator(content, scene, settings.Seed, settings.Width, settings.Height, definition);
+        var others = OtherSteps.Select(step => new ThrowSimulator(content, scene, settings.Seed, settings.Width, settings.Height, definition) { Step = step }).ToArray();
+        (ThrowPlan?, double) fallback = (null, 0);
         try
         {
             foreach (var plan in candidates.Take(VerifyTries))
@@ -227,11 +237,19 @@ public sealed class LevelSolver
                 Cancel.ThrowIfCancellationRequested();
                 throws++;
                 var end = sim.Play(plan, toResult: true);
-                if (end.Verdict == ThrowVerdict.Won) return (plan, end.SettledAt);
+                if (end.Verdict != ThrowVerdict.Won) continue;
+                if (fallback.Item1 == null) fallback = (plan, end.SettledAt);
+                bool everywhere = true;
+                foreach (var other in others)
+                {
+                    throws++;
+                    if (other.Play(plan, toResult: true).Verdict != ThrowVerdict.Won) { everywhere = false; break; }
+                }
+                if (everywhere) return (plan, end.SettledAt);
             }
-            return (null, 0);
+            return fallback;
         }
-        finally { frames += sim.Frames; }
+        finally { frames += sim.Frames + others.Sum(o => o.Frames); }
     }
 
     /// <summary>Separate groups of winning cells on one grid, neighbours across and down joined.</summary>

@@ -43,6 +43,9 @@ public sealed class ThrowSimulator
         this.height = height;
     }
 
+    /// <summary>The frame step plays run at; null is the project's simulation step.</summary>
+    public float? Step { get; init; }
+
     /// <summary>Frames simulated by this simulator so far.</summary>
     public long Frames { get; private set; }
 
@@ -57,7 +60,7 @@ public sealed class ThrowSimulator
     {
         using var quiet = Log.Quiet();
         using var engine = Open(script, out var input);
-        float dt = ProjectSettings.Of(engine).SimulationStep;
+        float dt = Step ?? ProjectSettings.Of(engine).SimulationStep;
 
         long frames = 0;
         int enemies = -1, props = 0;
