@@ -126,7 +126,8 @@ public sealed class WindowShapeWindowTests : IDisposable
     {
         var boxes = Layout("SC Level 1", width, height, null, "Canvas/Page Game/Top/Pause Button", "Canvas/Page Game/Top/Restart Button", "Canvas/Page Game/Top/Level Name");
         AssertInsideAndApart(boxes, width, height);
-        var png = Shoot(width, height, 1.8, "--level", "SC Level 1", "--input", Path.Combine(AppContext.BaseDirectory, "levels", "SC Level 1.txt"));
+        // mid-drag: the first press is at 0.5 s, the release at 1 s
+        var png = Shoot(width, height, 0.9, "--level", "SC Level 1", "--input", Path.Combine(AppContext.BaseDirectory, "levels", "SC Level 1.txt"));
         foreach (var (name, b) in boxes.Where(kv => kv.Key.StartsWith("bomb", StringComparison.Ordinal)))
             Assert.True(Count(png, b, BombRed, 20) > b.Area / 4, $"{name} is not drawn at {b}");
     }
@@ -136,7 +137,13 @@ public sealed class WindowShapeWindowTests : IDisposable
     {
         var boxes = Layout("SC Level 1", width, height, _ => UIGame.instance!.OnGameSuccess(), "Canvas/Page Succeeded/Panel", "Canvas/Page Game/Top/Restart Button");
         AssertInsideAndApart(boxes, width, height);
-        var png = Shoot(width, height, 7.2, "--level", "SC Level 1", "--input", Path.Combine(AppContext.BaseDirectory, "levels", "SC Level 1.txt"));
+        // the winning throw without the script's Return, seen once the page is in and its confetti has fallen away
+        string script = Path.Combine(Path.GetTempPath(), $"arcburst-win-{Guid.NewGuid():N}.txt");
+        File.WriteAllLines(script, File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "levels", "SC Level 1.txt"))
+            .Where(l => !l.Contains(" key ", StringComparison.Ordinal)));
+        PngImage png;
+        try { png = Shoot(width, height, 10, "--level", "SC Level 1", "--input", script); }
+        finally { File.Delete(script); }
         var panel = boxes["Canvas/Page Succeeded/Panel"];
         // its left and right margins, beside the title, text and button
         int margin = Math.Max(2, (panel.X1 - panel.X0) / 40);
