@@ -31,24 +31,7 @@ public sealed partial class ContentLibrary
         lock (gate)
         {
             int before = errors.Count;
-            List<SceneObject>? roots = null;
-            ContentFile? file = null;
-            try
-            {
-                file = ContentFile.FromText(text, Display(Path.Combine("scenes", name + Extension)));
-                if (file.Root != null)
-                {
-                    var map = ExpectMapping(file, file.Root, SceneKeys);
-                    if (map != null && Get(map, "objects") is { } objects) roots = new ObjectReader(file, this).ReadRoots(objects);
-                    else if (map != null) file.Error(map, "a scene needs a list of objects");
-                }
-                Collect(file);
-            }
-            catch (Exception e) when (IsFault(e))
-            {
-                roots = null;
-                Unreadable(file, Path.Combine("scenes", name + Extension), e);
-            }
+            var roots = ReadSceneRoots(name, () => ContentFile.FromText(text, Display(Path.Combine("scenes", name + Extension))));
             found = errors.Skip(before).ToArray();
             errors.RemoveRange(before, errors.Count - before);
             return found.Count == 0 && roots != null ? new SceneDefinition(name, roots) : null;
@@ -103,11 +86,20 @@ public sealed partial class ContentLibrary
             return null;
         }
         int before = errors.Count;
-        List<SceneObject>? roots = null;
+        var roots = ReadSceneRoots(name, () => ReadFile("scenes", name));
+        var definition = errors.Count == before && roots != null ? new SceneDefinition(name, roots) : null;
+        scenes[name] = definition;
+        return definition;
+    }
+
+    /// <summary>The root objects of a scene read from <paramref name="read"/>'s file; null after its errors are collected.</summary>
+    private List<SceneObject>? ReadSceneRoots(string name, Func<ContentFile> read)
+    {
         ContentFile? file = null;
         try
         {
-            file = ReadFile("scenes", name);
+            file = read();
+            List<SceneObject>? roots = null;
             if (file.Root != null)
             {
                 var map = ExpectMapping(file, file.Root, SceneKeys);
@@ -115,14 +107,12 @@ public sealed partial class ContentLibrary
                 else if (map != null) file.Error(map, "a scene needs a list of objects");
             }
             Collect(file);
+            return roots;
         }
         catch (Exception e) when (IsFault(e))
         {
-            roots = null;
             Unreadable(file, Path.Combine("scenes", name + Extension), e);
+            return null;
         }
-        var definition = errors.Count == before && roots != null ? new SceneDefinition(name, roots) : null;
-        scenes[name] = definition;
-        return definition;
     }
 }
