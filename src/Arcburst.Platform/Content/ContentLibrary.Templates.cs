@@ -18,7 +18,8 @@ public sealed partial class ContentLibrary
         {
             int before = errors.Count;
             var t = LoadResourceQuiet(name);
-            if (t == null && errors.Count == before)
+            // a manager asked for again and again (every sound asks for the audio manager) says why once
+            if (t == null && errors.Count == before && missingResources.Add(name))
                 Log.Error(PathFor("resources", name) is { } p && File.Exists(p)
                     ? $"resource template '{name}' has content errors and cannot be made (run --check-content)"
                     : $"no resource template named '{name}' in {Display("resources")}");
@@ -28,6 +29,8 @@ public sealed partial class ContentLibrary
     }
 
     private ObjectTemplate? LoadResourceQuiet(string name) => LoadTemplateIn("resources", name);
+
+    private readonly HashSet<string> missingResources = new(StringComparer.Ordinal);
 
     /// <summary>Every resource the game makes by name must exist and hold its component on its root.</summary>
     private void CheckRequiredResources()
