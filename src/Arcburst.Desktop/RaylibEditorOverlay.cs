@@ -74,7 +74,7 @@ public sealed class RaylibEditorOverlay
         int y = Banner($"EDIT  {edit.Scene}{(edit.Unsaved ? "  (unsaved)" : "")}", 0, w, size, Panel);
         y = Banner("F5 play  Ctrl+S save  Ctrl+Z/Y undo/redo  Q/E turn  Del  Ctrl+D  F6 solve", y, w, size * 3 / 4, Panel);
 
-        var (px, py, pw, row) = EditSession.PaletteLayout(w, h);
+        var (px, py, pw, row) = EditSession.PaletteLayout(w, h, edit.Templates.Count);
         int small = (int)Math.Max(10, row * 0.7f);
         Raylib.DrawRectangle((int)px, (int)(py - row), (int)pw, (int)(row * (edit.Templates.Count + 1)), Panel);
         Raylib.DrawText("palette", (int)px + 6, (int)(py - row + (row - small) / 2), small, Accent);
@@ -94,7 +94,9 @@ public sealed class RaylibEditorOverlay
         if (edit.Problem != null) lines.Add(edit.Problem);
         if (loop.Note != null) lines.Add(loop.Note);
         Verdict(lines);
-        if (lines.Count > 0) Box(lines, 8, h - 8, w - 16, size, Panel, anchorBottom: true, first: Accent);
+        // beside the palette, which runs down the left edge
+        int left = (int)(px + pw) + 8;
+        if (lines.Count > 0) Box(lines, left, h - 8, Math.Max(160, w - left - 8), size, Panel, anchorBottom: true, first: Accent);
     }
 
     private void Verdict(List<string> lines)

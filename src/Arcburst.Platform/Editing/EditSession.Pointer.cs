@@ -12,18 +12,24 @@ public sealed partial class EditSession
     private Vector3 grabOffset;
     private float heightAbove;
 
-    /// <summary>The palette's rows in window pixels from the top-left: one row per template, on the left edge.</summary>
-    public static (float x, float y, float width, float rowHeight) PaletteLayout(int width, int height)
+    /// <summary>
+    /// The palette's rows in window pixels from the top-left: a heading row, then one row per template, on the
+    /// left edge. It moves up and its rows shrink (to 9 px) so that many templates still end above the bottom.
+    /// </summary>
+    public static (float x, float y, float width, float rowHeight) PaletteLayout(int width, int height, int templates)
     {
-        // below the game's top bar and above the selection panel, narrow enough to leave the level in view
+        // below the game's top bar, narrow enough to leave the level in view
         float row = MathF.Max(14, height / 64f);
-        return (8, height * 0.42f, MathF.Max(110, width * 0.24f), row);
+        float y = height * 0.42f, top = height * 0.14f, bottom = height - 8f;
+        if (y + templates * row > bottom) y = MathF.Max(top, bottom - templates * row);
+        if (y + templates * row > bottom) row = MathF.Max(9, (bottom - y) / Math.Max(1, templates));
+        return (8, y, MathF.Max(110, width * 0.24f), row);
     }
 
     /// <summary>The template of the palette row under a pointer (engine pixels, from the bottom-left), if any.</summary>
     public string? PaletteAt(Vector2 pointer)
     {
-        var (x, y, w, row) = PaletteLayout(engine.ScreenWidth, engine.ScreenHeight);
+        var (x, y, w, row) = PaletteLayout(engine.ScreenWidth, engine.ScreenHeight, Templates.Count);
         float top = engine.ScreenHeight - pointer.Y;
         if (pointer.X < x || pointer.X > x + w || top < y) return null;
         int i = (int)((top - y) / row);

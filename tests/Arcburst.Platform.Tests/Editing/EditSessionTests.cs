@@ -228,7 +228,7 @@ public class EditSessionTests
     {
         using var rig = new EditRig();
         rig.Press(Key.F2);
-        var (x, y, _, row) = EditSession.PaletteLayout(rig.Engine.ScreenWidth, rig.Engine.ScreenHeight);
+        var (x, y, _, row) = EditSession.PaletteLayout(rig.Engine.ScreenWidth, rig.Engine.ScreenHeight, rig.Edit.Templates.Count);
         Assert.Equal(["Crate"], rig.Edit.Templates);
         rig.Source.Pointer = new Vector2(x + 10, rig.Engine.ScreenHeight - (y + row * 0.5f));
         rig.Source.Held = true;
