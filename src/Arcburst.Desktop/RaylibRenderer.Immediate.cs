@@ -26,8 +26,7 @@ public sealed partial class RaylibRenderer
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginBlendMode(emitter.additive ? BlendMode.Additive : BlendMode.Alpha);
             var texture = textures.Get(emitter.texture) ?? (emitter.shape == ParticleShape.Puff ? puff : dot);
-            if (emitter.shape == ParticleShape.Streak) DrawStreaks(emitter, texture, view.eye);
-            else DrawParticles(emitter, texture, view.right, view.up);
+            DrawParticles(emitter, texture, view);
             Raylib.EndBlendMode();
         }
 
@@ -44,41 +43,6 @@ public sealed partial class RaylibRenderer
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-    }
-
-    /// <summary>Each particle a thin quad from where it is back along its motion, turned to face the camera.</summary>
-    private static void DrawStreaks(ParticleEmitter emitter, Texture2D texture, Vector3 eye)
-    {
-        var particles = emitter.Particles;
-        var tint = emitter.HasPropertyBlock ? emitter.ResolveColor(Color.White) : Color.White;
-        float stretch = emitter.stretch;
-        for (int start = 0; start < particles.Length; start += QuadChunk)
-        {
-            int end = Math.Min(particles.Length, start + QuadChunk);
-            Rlgl.CheckRenderBatchLimit((end - start) * 4);
-            Rlgl.SetTexture(texture.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            for (int i = start; i < end; i++)
-            {
-                ref readonly var p = ref particles[i];
-                if (!(p.size > 0f)) continue;
-                float speed = p.velocity.Length();
-                var along = speed > 1e-4f ? p.velocity / speed : Vector3.UnitY;
-                var tail = p.position - along * (p.size * 0.5f + speed * stretch);
-                var side = Vector3.Cross(along, p.position - eye);
-                float sideLength = side.Length();
-                if (!(sideLength > 1e-6f)) continue;
-                side *= p.size * 0.25f / sideLength;
-                var c = ToRaylib(p.color * tint);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(0, 1); Vertex(tail - side);
-                Rlgl.TexCoord2f(1, 1); Vertex(tail + side);
-                Rlgl.TexCoord2f(1, 0); Vertex(p.position + along * (p.size * 0.5f) + side);
-                Rlgl.TexCoord2f(0, 0); Vertex(p.position + along * (p.size * 0.5f) - side);
-            }
-            Rlgl.End();
-        }
-        Rlgl.SetTexture(0);
     }
 
     private static void DrawTriangles(List<Vector3> points, TriangleRun run)
@@ -104,18 +68,21 @@ public sealed partial class RaylibRenderer
         Rlgl.SetTexture(texture?.Id ?? (quad.soft ? dot.Id : Rlgl.GetTextureIdDefault()));
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-        Rlgl.TexCoord2f(0, 1); Vertex(quad.a);
-        Rlgl.TexCoord2f(1, 1); Vertex(quad.b);
-        Rlgl.TexCoord2f(1, 0); Vertex(quad.c);
-        Rlgl.TexCoord2f(0, 0); Vertex(quad.d);
+        Quad(quad.a, quad.b, quad.c, quad.d);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void DrawParticles(ParticleEmitter emitter, Texture2D texture, Vector3 right, Vector3 up)
+    /// <summary>
+    /// Each particle one textured quad facing the camera: turned by its rotation, or for streaks a thin quad
+    /// from where it is back along its motion.
+    /// </summary>
+    private static void DrawParticles(ParticleEmitter emitter, Texture2D texture, in SceneView view)
     {
         var particles = emitter.Particles;
         var tint = emitter.HasPropertyBlock ? emitter.ResolveColor(Color.White) : Color.White;
+        bool streaks = emitter.shape == ParticleShape.Streak;
+        float stretch = emitter.stretch;
         for (int start = 0; start < particles.Length; start += QuadChunk)
         {
             int end = Math.Min(particles.Length, start + QuadChunk);
@@ -127,19 +94,42 @@ public sealed partial class RaylibRenderer
                 ref readonly var p = ref particles[i];
                 float h = p.size * 0.5f;
                 if (!(h > 0f)) continue;
-                float cos = MathF.Cos(p.rotation) * h, sin = MathF.Sin(p.rotation) * h;
-                var r = right * cos + up * sin;
-                var u = up * cos - right * sin;
-                var c = ToRaylib(p.color * tint);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(0, 1); Vertex(p.position - r - u);
-                Rlgl.TexCoord2f(1, 1); Vertex(p.position + r - u);
-                Rlgl.TexCoord2f(1, 0); Vertex(p.position + r + u);
-                Rlgl.TexCoord2f(0, 0); Vertex(p.position - r + u);
+                Vector3 a, b, c, d;
+                if (streaks)
+                {
+                    float speed = p.velocity.Length();
+                    var along = speed > 1e-4f ? p.velocity / speed : Vector3.UnitY;
+                    var tail = p.position - along * (h + speed * stretch);
+                    var head = p.position + along * h;
+                    var side = Vector3.Cross(along, p.position - view.eye);
+                    float sideLength = side.Length();
+                    if (!(sideLength > 1e-6f)) continue;
+                    side *= p.size * 0.25f / sideLength;
+                    (a, b, c, d) = (tail - side, tail + side, head + side, head - side);
+                }
+                else
+                {
+                    float cos = MathF.Cos(p.rotation) * h, sin = MathF.Sin(p.rotation) * h;
+                    var r = view.right * cos + view.up * sin;
+                    var u = view.up * cos - view.right * sin;
+                    (a, b, c, d) = (p.position - r - u, p.position + r - u, p.position + r + u, p.position - r + u);
+                }
+                var colour = ToRaylib(p.color * tint);
+                Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+                Quad(a, b, c, d);
             }
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Four corners of a textured quad, bottom-left first, counter-clockwise.</summary>
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Rlgl.TexCoord2f(0, 1); Vertex(a);
+        Rlgl.TexCoord2f(1, 1); Vertex(b);
+        Rlgl.TexCoord2f(1, 0); Vertex(c);
+        Rlgl.TexCoord2f(0, 0); Vertex(d);
     }
 
     private static void Vertex(Vector3 world) => Rlgl.Vertex3f(-world.X, world.Y, world.Z);

@@ -41,27 +41,17 @@ internal sealed class ContentFile
         }
         try
         {
-            using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.CanSeek && stream.Length > ContentLimits.MaxFileBytes)
+            // read no further than the limit, whatever the file claims its length is
+            var bytes = FileProbe.TryReadBounded(fullPath, ContentLimits.MaxFileBytes, out long claimed);
+            if (bytes == null)
             {
-                errors.Add(new ContentError(displayPath, 1, 1, $"the file is {stream.Length.ToString(CultureInfo.InvariantCulture)} bytes; a content file is at most {ContentLimits.MaxFileBytes.ToString(CultureInfo.InvariantCulture)} (4 MiB)"));
+                string max = ContentLimits.MaxFileBytes.ToString(CultureInfo.InvariantCulture);
+                errors.Add(new ContentError(displayPath, 1, 1, claimed >= 0
+                    ? $"the file is {claimed.ToString(CultureInfo.InvariantCulture)} bytes; a content file is at most {max} (4 MiB)"
+                    : $"the file is more than {max} bytes (4 MiB), the most a content file may be"));
                 return null;
             }
-            // read no further than the limit, whatever the file claims its length is
-            var bytes = new MemoryStream();
-            var buffer = new byte[64 * 1024];
-            int n;
-            while ((n = stream.Read(buffer)) > 0)
-            {
-                if (bytes.Length + n > ContentLimits.MaxFileBytes)
-                {
-                    errors.Add(new ContentError(displayPath, 1, 1, $"the file is more than {ContentLimits.MaxFileBytes.ToString(CultureInfo.InvariantCulture)} bytes (4 MiB), the most a content file may be"));
-                    return null;
-                }
-                bytes.Write(buffer, 0, n);
-            }
-            bytes.Position = 0;
-            using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             return reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -113,7 +113,7 @@ internal sealed partial class ContentFolderCheck
         long max = MaxBytes(kind);
         if (file.Length > max)
         {
-            Error(relative, $"the file is {Size(file.Length)}; a {Describe(kind)} may be at most {Size(max)}");
+            Error(relative, $"the file is {FileProbe.Size(file.Length)}; a {Describe(kind)} may be at most {FileProbe.Size(max)}");
             return;
         }
         try
@@ -202,8 +202,4 @@ internal sealed partial class ContentFolderCheck
         ContentFileKind.Documentation => "text file",
         _ => "file",
     };
-
-    private static string Size(long bytes) => bytes >= MiB
-        ? string.Create(CultureInfo.InvariantCulture, $"{bytes / (double)MiB:0.#} MiB")
-        : string.Create(CultureInfo.InvariantCulture, $"{(bytes + 1023) / 1024} KiB");
 }

@@ -50,23 +50,35 @@ public static class FileProbe
     public static byte[] ReadBounded(string path, long max)
     {
         if (NotAFile(path) is { } why) throw new InvalidDataException($"the entry {why}");
+        return TryReadBounded(path, max, out long claimed)
+            ?? throw new InvalidDataException(claimed >= 0
+                ? $"the file is {Size(claimed)}; it may be at most {Size(max)}"
+                : $"the file is more than {Size(max)}, the most it may be");
+    }
+
+    /// <summary>
+    /// The bytes of the file at <paramref name="path"/>, or null when it holds more than <paramref name="max"/>:
+    /// <paramref name="claimed"/> is then the length it reports, or -1 when it reported none and reading ran
+    /// past the limit. Throws <see cref="IOException"/> when it cannot be read.
+    /// </summary>
+    public static byte[]? TryReadBounded(string path, long max, out long claimed)
+    {
+        claimed = -1;
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.CanSeek && stream.Length > max) throw new InvalidDataException(TooBig(stream.Length, max));
+        if (stream.CanSeek && stream.Length > max) { claimed = stream.Length; return null; }
         using var bytes = new MemoryStream();
         var buffer = new byte[64 * 1024];
         int n;
         while ((n = stream.Read(buffer)) > 0)
         {
-            if (bytes.Length + n > max) throw new InvalidDataException($"the file is more than {Size(max)}, the most it may be");
+            if (bytes.Length + n > max) return null;
             bytes.Write(buffer, 0, n);
         }
         return bytes.ToArray();
     }
 
-    private static string TooBig(long length, long max) => $"the file is {Size(length)}; it may be at most {Size(max)}";
-
+    /// <summary>A size for a message: MiB with one decimal from a mebibyte, else whole KiB rounded up.</summary>
     internal static string Size(long bytes) => bytes >= 1024 * 1024
-        ? (bytes / (1024.0 * 1024)).ToString("0.#", CultureInfo.InvariantCulture) + " MiB"
-        : bytes >= 1024 ? (bytes / 1024.0).ToString("0.#", CultureInfo.InvariantCulture) + " KiB"
-        : bytes.ToString(CultureInfo.InvariantCulture) + " bytes";
+        ? string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024):0.#} MiB")
+        : string.Create(CultureInfo.InvariantCulture, $"{(bytes + 1023) / 1024} KiB");
 }
