@@ -31,6 +31,11 @@ internal sealed class TextShaper : IDisposable
 
     private readonly HbBuffer? buffer;
 
+    // the backends draw by character, and a Latin ligature (ff, fi) has no character of its own in most
+    // fonts: it would be drawn as its first letter. Arabic's required ligatures (rlig) stay on; they have
+    // presentation forms.
+    private static readonly Feature[] Features = [Feature.Parse("liga=0"), Feature.Parse("clig=0"), Feature.Parse("dlig=0")];
+
     public TextShaper()
     {
         try { buffer = new HbBuffer(); }
@@ -58,7 +63,7 @@ internal sealed class TextShaper : IDisposable
         for (int i = 0; i < codepoints.Length; i++) b.Add(codepoints[i], i);
         b.Direction = rightToLeft ? Direction.RightToLeft : Direction.LeftToRight;
         b.GuessSegmentProperties();
-        font.Shape(b);
+        font.Shape(b, Features);
         var infos = b.GetGlyphInfoSpan();
         var positions = b.GetGlyphPositionSpan();
         first.Fill(output.Count);

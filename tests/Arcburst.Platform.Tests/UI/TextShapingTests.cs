@@ -51,6 +51,16 @@ public sealed class TextShapingTests
         Assert.True(Glyphs(drawn) == Drawn(text), $"{what}: expected glyphs {Glyphs(drawn)}, drawn {Drawn(text)}");
     }
 
+    [Theory]
+    [InlineData("goes off when")]
+    [InlineData("first fix")]
+    public void Latin_letters_a_font_would_join_into_a_ligature_are_each_drawn(string text)
+    {
+        // the default face joins "ff" and "fi" into glyphs no character maps to; the backends draw by character
+        layout.Layout(text, Fonts, Fonts.Default, 40, new Rect(0, 0, 10_000, 200), TextAlignment.TopLeft, false, 1, glyphs);
+        Assert.Equal(text.Replace(" ", ""), string.Concat(glyphs.OrderBy(g => g.position.X).Select(g => char.ConvertFromUtf32(g.codepoint))));
+    }
+
     [Fact]
     public void A_wrapped_right_to_left_paragraph_reads_from_its_top_line_and_each_line_from_the_right()
     {
