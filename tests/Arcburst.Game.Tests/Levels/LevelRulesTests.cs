@@ -18,8 +18,8 @@ public sealed class LevelRulesTests : IDisposable
         {at + 1.0:0.00} up {x} {y}
         """);
 
-    // a short throw that lands about six units short of "SC Level 1"'s enemy
-    private static string ShortThrow(double at) => Throw(at, 0.5, 0.95);
+    // a short throw to the left, well away from "SC Level 1"'s enemy on the right
+    private static string ShortThrow(double at) => Throw(at, 0.2, 0.95);
 
     private static void After(double expected, double from, double to)
     {
