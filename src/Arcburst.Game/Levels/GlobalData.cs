@@ -10,6 +10,8 @@ namespace Arcburst.Game.Levels;
 public sealed class GlobalData : DataAsset, IContentChecked
 {
     public List<StageData> stages = new();
+    /// <summary>Held by <c>--check-content --solve</c>: each stage's mean share of winning single throws below the stage before's.</summary>
+    public bool winShareFalls;
 
     public void CheckContent(ContentCheck check)
     {

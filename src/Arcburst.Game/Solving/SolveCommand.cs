@@ -62,8 +62,12 @@ public static class SolveCommand
         }
 
         SolveReport.WriteTable(request.Out, targets, solutions, settings.Threads, clock.Elapsed.TotalSeconds);
+        var stages = StageShares.Of(targets, solutions);
+        StageShares.WriteTable(request.Out, stages);
+        if (request.HoldToRules && WinShareFallsRule(request.Content, request.ContentRoot) is var (ruleLine, ruleColumn))
+            errors.AddRange(StageShares.Check(stages, Path.Combine(request.ContentRoot, "data", CatalogueAsset + ".yaml"), ruleLine, ruleColumn));
         if (options.SolveReportFile != null)
-            SolveReport.WriteJson(options.SolveReportFile, targets, solutions, settings, clock.Elapsed.TotalSeconds);
+            SolveReport.WriteJson(options.SolveReportFile, targets, solutions, stages, settings, clock.Elapsed.TotalSeconds);
         if (options.WriteScriptsDir != null)
         {
             Directory.CreateDirectory(options.WriteScriptsDir);
@@ -77,6 +81,20 @@ public static class SolveCommand
             ? $"levels OK: {solutions.Count} solved within their rules"
             : $"{errors.Count} level rule{(errors.Count == 1 ? "" : "s")} broken");
         return errors.Count == 0 ? GameLauncher.ExitOk : GameLauncher.ExitBadInput;
+    }
+
+    /// <summary>Where the catalogue sets <c>winShareFalls: true</c>, or null when it does not ask for it.</summary>
+    private static (int Line, int Column)? WinShareFallsRule(ContentLibrary content, string root)
+    {
+        string file = Path.Combine(root, "data", CatalogueAsset + ".yaml");
+        if (!File.Exists(file) || content.LoadAsset<GlobalData>(CatalogueAsset)?.winShareFalls != true) return null;
+        string[] lines = File.ReadAllLines(file);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int at = lines[i].IndexOf("winShareFalls", StringComparison.Ordinal);
+            if (at >= 0 && !lines[i].TrimStart().StartsWith('#')) return (i + 1, at + 1);
+        }
+        return (1, 1);
     }
 
     /// <summary>The winning script of a solved level, with the success page's next button pressed after the result.</summary>
@@ -98,10 +116,19 @@ public static class SolveCommand
         string[] lines = File.Exists(file) ? File.ReadAllLines(file) : [];
         var catalogue = File.Exists(file) ? content.LoadAsset<GlobalData>(CatalogueAsset) : null;
         var listed = new List<LevelData>();
+        var stageOf = new Dictionary<LevelData, (int Index, string Name, int Levels)>(ReferenceEqualityComparer.Instance);
         if (catalogue != null)
-            foreach (var stage in catalogue.stages)
+            for (int s = 0; s < catalogue.stages.Count; s++)
+            {
+                var stage = catalogue.stages[s];
+                int count = stage.levels.Count(l => l != null);
                 foreach (var level in stage.levels)
-                    if (level != null) listed.Add(level);
+                    if (level != null)
+                    {
+                        listed.Add(level);
+                        stageOf[level] = (s, stage.name ?? "", count);
+                    }
+            }
 
         var targets = new List<SolveTarget>();
         if (scenes.Count == 0)
@@ -128,9 +155,15 @@ public static class SolveCommand
                 int end = at + 7 + level.scene.Length;
                 if (end < lines[i].Length && (char.IsLetterOrDigit(lines[i][end]) || lines[i][end] == ' ' && end + 1 < lines[i].Length && char.IsLetterOrDigit(lines[i][end + 1]))) continue;
                 int column = lines[i].TakeWhile(c => c is ' ' or '-').Count() + 1;
-                return new SolveTarget(level, file, i + 1, column);
+                return Of(level, i + 1, column);
             }
-            return new SolveTarget(level, file, 1, 1);
+            return Of(level, 1, 1);
+        }
+
+        SolveTarget Of(LevelData level, int line, int column)
+        {
+            var (index, name, levels) = stageOf[level];
+            return new SolveTarget(level, file, line, column, index, name, levels);
         }
     }
 }

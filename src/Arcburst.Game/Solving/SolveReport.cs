@@ -54,7 +54,7 @@ public static class SolveReport
             $"{solutions.Count(s => s.Solved)} of {solutions.Count} levels solved; {throws} throws in {seconds:0.0} s on {threads} thread{(threads == 1 ? "" : "s")}"));
     }
 
-    public static void WriteJson(string path, IReadOnlyList<SolveTarget> targets, IReadOnlyList<LevelSolution> solutions, SolveSettings settings, double seconds)
+    public static void WriteJson(string path, IReadOnlyList<SolveTarget> targets, IReadOnlyList<LevelSolution> solutions, IReadOnlyList<StageShare> stages, SolveSettings settings, double seconds)
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder != null) Directory.CreateDirectory(folder);
@@ -100,6 +100,19 @@ public static class SolveReport
                     json.WriteEndObject();
                 }
             json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+        json.WriteStartArray("stages");
+        foreach (var stage in stages)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("stage", stage.Stage + 1);
+            json.WriteString("name", stage.Name);
+            json.WriteString("firstLevel", stage.FirstLevel);
+            json.WriteString("lastLevel", stage.LastLevel);
+            json.WriteNumber("levels", stage.Levels);
+            json.WriteNumber("meanWinShare", Math.Round(stage.MeanWinShare, 6));
             json.WriteEndObject();
         }
         json.WriteEndArray();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Arcburst.Game.Levels;
 using Arcburst.Game.Solving;
 using Arcburst.Game.Tests.Levels;
 using Arcburst.Platform.Core;
@@ -198,6 +199,64 @@ public sealed class LevelSolverTests : IDisposable
         // the script's Return presses the success page's next button; the fixture's one level is also its
         // last, so next shows the ending page
         Assert.Contains(lines, l => l.StartsWith("catalogue done", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // an enemy beside the launcher is hit by a fifth of the throws, one far off by a twentieth
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void With_winShareFalls_a_stage_easier_than_the_one_before_fails_the_check_at_the_rule(bool easyFirst, bool broken)
+    {
+        (float, float) near = (3f, -0.4f), far = (3.5f, 6f);
+        fixture.Level("SC One", 1, [easyFirst ? near : far]).Level("SC Two", 1, [easyFirst ? far : near]).InStages(true, 1, 1);
+        string report = Path.Combine(fixture.Scripts, "report.json");
+
+        var (code, output) = Check("--solve-report", report);
+
+        Assert.Contains(output, l => l.StartsWith("win share by stage", StringComparison.Ordinal));
+        var stages = JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("stages").EnumerateArray()
+            .Select(e => (e.GetProperty("name").GetString(), e.GetProperty("meanWinShare").GetDouble())).ToList();
+        Assert.Equal(["Stage A", "Stage B"], stages.Select(x => x.Item1));
+        Assert.Equal(easyFirst, stages[0].Item2 > stages[1].Item2);
+        if (!broken)
+        {
+            Assert.Equal(GameLauncher.ExitOk, code);
+            Assert.Contains("levels OK: 2 solved within their rules", output);
+            return;
+        }
+        Assert.Equal(GameLauncher.ExitBadInput, code);
+        var line = Assert.Single(output, l => l.Contains("is not harder than", StringComparison.Ordinal));
+        Assert.StartsWith(Path.Combine(fixture.Root, "data", "GlobalData.yaml") + ":2:1: stage 2 (Stage B) is not harder than stage 1 (Stage A)", line);
+    }
+
+    private static SolveTarget Target(string level, int stage, int stageLevels) =>
+        new(new LevelData { name = level, scene = "SC " + level }, "GlobalData.yaml", 1, 1, stage, "S" + stage, stageLevels);
+
+    private static LevelSolution Solution(string level, double share) => new() { Name = level, Scene = "SC " + level, WinShare = share };
+
+    public static TheoryData<string, double[], int[], int[], string> StageCases => new()
+    {
+        // shares of the levels in run order, their stages, each stage's size; the stages compared and what breaks
+        { "falling", [0.2, 0.0, 0.05, 0.01], [0, 0, 1, 1], [2, 2], "0.1000 0.0300 |" },
+        { "a level that needs two bombs counts 0", [0.06, 0.0, 0.0, 0.02], [0, 0, 1, 2], [2, 1, 1], "0.0300 0.0000 0.0200 | 3" },
+        { "equal is not harder", [0.02, 0.02], [0, 1], [1, 1], "0.0200 0.0200 | 2" },
+        { "a stage not solved whole is left out", [0.01, 0.2, 0.05], [0, 1, 2], [1, 2, 1], "0.0100 0.0500 |" },
+        { "scenes outside the catalogue have no stage", [0.3, 0.1], [-1, 0], [1], "0.1000 |" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StageCases))]
+    public void Stage_shares_are_the_mean_over_whole_stages_and_each_must_fall_below_the_stage_before(string why, double[] shares, int[] stages, int[] sizes, string expected)
+    {
+        var targets = shares.Select((_, i) => Target("L" + i, stages[i], stages[i] < 0 ? 0 : sizes[stages[i]])).ToList();
+        var solutions = shares.Select((share, i) => Solution("L" + i, share)).ToList();
+
+        var means = StageShares.Of(targets, solutions);
+        var errors = StageShares.Check(means, "GlobalData.yaml", 2, 1);
+
+        string got = string.Join(' ', means.Select(m => m.MeanWinShare.ToString("0.0000", CultureInfo.InvariantCulture)))
+            + " |" + string.Concat(errors.Select(e => " " + e.Message.Split(' ')[1]));
+        Assert.True(expected == got, $"{why}: expected '{expected}', got '{got}'");
     }
 
     [Theory]

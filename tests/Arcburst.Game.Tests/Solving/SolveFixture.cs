@@ -69,6 +69,25 @@ internal sealed class SolveFixture : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Splits the levels made so far into stages of the given sizes, in order, and writes <c>winShareFalls</c>
+    /// on line 2 of the catalogue when asked.
+    /// </summary>
+    public SolveFixture InStages(bool winShareFalls, params int[] sizes)
+    {
+        var text = new System.Text.StringBuilder("type: GlobalData\n");
+        if (winShareFalls) text.Append("winShareFalls: true\n");
+        text.Append("stages:\n");
+        int next = 0;
+        for (int s = 0; s < sizes.Length; s++)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"  - name: Stage {(char)('A' + s)}\n    levels:\n");
+            for (int i = 0; i < sizes[s]; i++) text.Append(entries[next++]).Append('\n');
+        }
+        File.WriteAllText(Path.Combine(Root, "data", "GlobalData.yaml"), text.ToString());
+        return this;
+    }
+
     /// <summary>How high <see cref="Vault"/> raises its enemy.</summary>
     public const float VaultFloor = 3f;
 
