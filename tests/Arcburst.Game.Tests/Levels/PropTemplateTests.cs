@@ -8,7 +8,7 @@ namespace Arcburst.Game.Tests.Levels;
 
 /// <summary>
 /// The props levels are built from put their colliders on the layers the rules read: walls, posts,
-/// platforms, towers and bridges block on "Obstacle", crates break on "Breakable", barrels go off on
+/// platforms, towers, bridges and the crate pen block on "Obstacle", crates break on "Breakable", barrels go off on
 /// "Explosive", and scenery has no collider at all, so it never stops a ray or a bomb.
 /// </summary>
 public sealed class PropTemplateTests
@@ -26,6 +26,7 @@ public sealed class PropTemplateTests
         { "Tower", "Obstacle", 5, 0, 0 },
         { "Bridge", "Obstacle", 2, 0, 0 },
         { "Crate Stack", "Breakable", 3, 3, 0 },
+        { "Crate Pen", "Obstacle", 9, 0, 0 },
         { "Barrel Cluster", "Explosive", 3, 0, 3 },
         { "Backdrop Desert", "", 0, 0, 0 },
         { "Backdrop Harbour", "", 0, 0, 0 },
