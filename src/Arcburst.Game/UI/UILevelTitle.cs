@@ -8,18 +8,35 @@ namespace Arcburst.Game.UI;
 /// <summary>
 /// The open level's title in the overlay, under its name (a localisation key or plain text). A level without
 /// a title is named by the name line alone, so this line stays empty rather than repeat it; empty outside
-/// the catalogue's levels too. Looks again when the language changes.
+/// the catalogue's levels too. Looks again when the language changes. After <see cref="showSeconds"/> of
+/// play it fades out through the <see cref="CanvasGroup"/> beside it, so it never sits over the actors
+/// while the player aims at them; a restart shows it again.
 /// </summary>
 public sealed class UILevelTitle : Behaviour
 {
     public Text? text;
+    /// <summary>Seconds of game time the title stays; 0 keeps it for good.</summary>
+    public float showSeconds = 4f;
+    public float fadeSeconds = 0.6f;
     [Transient] private int version = -1;
+    [Transient] private float shown;
 
     protected override void OnUpdate()
     {
+        Fade();
         if (version == Localizer.Version) return;
         version = Localizer.Version;
         Refresh();
+    }
+
+    private void Fade()
+    {
+        if (showSeconds <= 0) return;
+        var group = GetComponent<CanvasGroup>();
+        if (group == null) return;
+        shown += Time.DeltaTime;
+        float over = shown - showSeconds;
+        group.alpha = over <= 0 ? 1f : fadeSeconds <= 0 ? 0f : Math.Clamp(1f - over / fadeSeconds, 0f, 1f);
     }
 
     public void Refresh()

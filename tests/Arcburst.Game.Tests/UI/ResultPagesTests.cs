@@ -80,6 +80,29 @@ public sealed class ResultPagesTests : IDisposable
         Assert.Equal("Level 2", game.Ui.GetComponentInChildren<UILevelName>()!.GetComponent<Text>()!.text);
     }
 
+    [Fact]
+    public void The_title_fades_out_after_its_seconds_of_play_and_a_restart_shows_it_again()
+    {
+        var game = new ShippedGame(data.Path);
+        game.Engine.MakeCurrent();
+        game.Open("SC Level 2");
+        float Alpha() => game.Ui.GetComponentInChildren<UILevelTitle>()!.GetComponent<CanvasGroup>()!.alpha;
+        var title = game.Ui.GetComponentInChildren<UILevelTitle>()!;
+
+        game.Run(title.showSeconds - 0.5);
+        Assert.Equal(1f, Alpha());
+        game.Run(0.5 + title.fadeSeconds / 2);
+        Assert.InRange(Alpha(), 0.2f, 0.8f);
+        game.Run(title.fadeSeconds);
+        Assert.Equal(0f, Alpha());
+        // the text is still there for a reader of the overlay; only its opacity went
+        Assert.NotEqual("", title.GetComponent<Text>()!.text);
+
+        game.Open("SC Level 2");
+        game.Run(0.2);
+        Assert.Equal(1f, Alpha());
+    }
+
     [Theory]
     [InlineData("Mind the wall", "Mind the wall")]
     [InlineData("failed.bombs", "Out of bombs")]
