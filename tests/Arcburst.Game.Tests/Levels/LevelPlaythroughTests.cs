@@ -140,6 +140,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         { "SC Level 6", "0.5 0.3400", "on the ground behind the yard: nobody dies" },
         { "SC Level 8", "0.5 0.5420", "behind the gap in the wall: the hostage in front dies" },
         { "SC Level 9", "0.5 0.7723", "on the ground before the sandbags: nobody dies" },
+        { "SC Level 12", "0.5 0.5625", "just inside the yard's opening: the hostage outside dies" },
         { "SC Level 17", "0.5230 0.4569", "onto the crate between the barrels: the chain reaches the hostage" },
         { "SC Level 19", "0.5 0.7209", "on the ground before the platform: nobody dies" },
         { "SC Level 20", "0.5 0.4883", "on the ground between the towers: nobody dies" },
