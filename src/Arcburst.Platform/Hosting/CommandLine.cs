@@ -31,8 +31,8 @@ public static class CommandLine
           --render-scale F        draw the 3D picture at F (0.1 to 1) of the window's resolution, stretched to fill it;
                                   default 1, less on a software renderer when the window is large
           --seed N                random seed (headless default 0, window default from the clock)
-          --check-content [DIR]   validate all content (default: the content next to the program),
-                                  print every error, exit 2 if there is any
+          --check-content [DIR]   validate all content (default: the --content folder, else the content
+                                  next to the program), print every error, exit 2 if there is any
           --solve [SCENE...]      search every level of the catalogue (or the scenes named) for the
                                   fewest bombs that win, headless on every core; prints a table
                                   (with --check-content: also holds each level to its rules)

@@ -57,7 +57,8 @@ public sealed class GameLauncher
 
             if (options.CheckContent)
             {
-                string root = options.CheckContentDir ?? ContentRoot;
+                // without a folder of its own the check reads the content the run would play, not the built copy
+                string root = options.CheckContentDir ?? options.ContentDir ?? ContentRoot;
                 int checkedCode = CheckContent(root, registry);
                 return checkedCode != ExitOk || !options.Solve ? checkedCode : Solve(options, registry, root, holdToRules: true);
             }

@@ -118,6 +118,22 @@ public sealed class GameLauncherTests : IDisposable
         Assert.Equal($"2 content errors in {content.Root}", lines[2]);
     }
 
+    [Fact]
+    public void The_content_check_without_a_folder_checks_the_folder_content_names()
+    {
+        // the program's own copy is sound; the folder being worked on is not
+        using var working = new ContentFixture();
+        working.Write("scenes/SC Test.yaml", "objects:\n  - name: X\n    components:\n      - type: NoSuchThing\n");
+
+        Assert.Equal(2, Run(["--content", working.Root, "--check-content"]));
+        Assert.Equal($"1 content error in {working.Root}", stdout.ToString().Trim().Split('\n')[^1].TrimEnd('\r'));
+
+        stdout.GetStringBuilder().Clear();
+        // a folder named after --check-content is the one checked
+        Assert.Equal(0, Run(["--content", working.Root, "--check-content", content.Root]));
+        Assert.Equal($"content OK: no errors in {content.Root}", stdout.ToString().Trim());
+    }
+
     public static TheoryData<string, string, string> DamagedFiles => new()
     {
         // file, its text, the start of the error line after the file's path
