@@ -64,8 +64,8 @@ public static class SolveCommand
         SolveReport.WriteTable(request.Out, targets, solutions, settings.Threads, clock.Elapsed.TotalSeconds);
         var stages = StageShares.Of(targets, solutions);
         StageShares.WriteTable(request.Out, stages);
-        if (request.HoldToRules && WinShareFallsRule(request.Content, request.ContentRoot) is var (ruleLine, ruleColumn))
-            errors.AddRange(StageShares.Check(stages, Path.Combine(request.ContentRoot, "data", CatalogueAsset + ".yaml"), ruleLine, ruleColumn));
+        if (request.HoldToRules && WinShareFallsRule(request.Content, request.ContentRoot) is var (ruleFile, ruleLine, ruleColumn))
+            errors.AddRange(StageShares.Check(stages, ruleFile, ruleLine, ruleColumn));
         if (options.SolveReportFile != null)
             SolveReport.WriteJson(options.SolveReportFile, targets, solutions, stages, settings, clock.Elapsed.TotalSeconds);
         if (options.WriteScriptsDir != null)
@@ -83,18 +83,20 @@ public static class SolveCommand
         return errors.Count == 0 ? GameLauncher.ExitOk : GameLauncher.ExitBadInput;
     }
 
+    private static string CatalogueFile(string root) => Path.Combine(root, "data", CatalogueAsset + ".yaml");
+
     /// <summary>Where the catalogue sets <c>winShareFalls: true</c>, or null when it does not ask for it.</summary>
-    private static (int Line, int Column)? WinShareFallsRule(ContentLibrary content, string root)
+    private static (string File, int Line, int Column)? WinShareFallsRule(ContentLibrary content, string root)
     {
-        string file = Path.Combine(root, "data", CatalogueAsset + ".yaml");
+        string file = CatalogueFile(root);
         if (!File.Exists(file) || content.LoadAsset<GlobalData>(CatalogueAsset)?.winShareFalls != true) return null;
         string[] lines = File.ReadAllLines(file);
         for (int i = 0; i < lines.Length; i++)
         {
             int at = lines[i].IndexOf("winShareFalls", StringComparison.Ordinal);
-            if (at >= 0 && !lines[i].TrimStart().StartsWith('#')) return (i + 1, at + 1);
+            if (at >= 0 && !lines[i].TrimStart().StartsWith('#')) return (file, i + 1, at + 1);
         }
-        return (1, 1);
+        return (file, 1, 1);
     }
 
     /// <summary>The winning script of a solved level, with the success page's next button pressed after the result.</summary>
@@ -112,7 +114,7 @@ public static class SolveCommand
     public static List<SolveTarget> Targets(ContentLibrary content, string root, IReadOnlyList<string> scenes, out string? missing)
     {
         missing = null;
-        string file = Path.Combine(root, "data", CatalogueAsset + ".yaml");
+        string file = CatalogueFile(root);
         string[] lines = File.Exists(file) ? File.ReadAllLines(file) : [];
         var catalogue = File.Exists(file) ? content.LoadAsset<GlobalData>(CatalogueAsset) : null;
         var listed = new List<LevelData>();

@@ -20,6 +20,7 @@ public sealed class UILevelTitle : Behaviour
     public float fadeSeconds = 0.6f;
     [Transient] private int version = -1;
     [Transient] private float shown;
+    [Transient] private CanvasGroup? fader;
 
     protected override void OnUpdate()
     {
@@ -31,8 +32,9 @@ public sealed class UILevelTitle : Behaviour
 
     private void Fade()
     {
-        if (showSeconds <= 0) return;
-        var group = GetComponent<CanvasGroup>();
+        // nothing to do once it has gone
+        if (showSeconds <= 0 || shown > showSeconds + fadeSeconds) return;
+        var group = fader ??= GetComponent<CanvasGroup>();
         if (group == null) return;
         shown += Time.DeltaTime;
         float over = shown - showSeconds;
